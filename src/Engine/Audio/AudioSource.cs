@@ -1,0 +1,105 @@
+namespace MindMint.Engine;
+
+/// <summary>What actually makes sound. The desktop plays through its audio device; without one the silent output is used.</summary>
+public interface IAudioOutput
+{
+    /// <summary>Starts <paramref name="clip"/> on the source's voice from its beginning.</summary>
+    void Start(AudioSource source, SoundClip clip, float volume, bool loop);
+    void Stop(AudioSource source);
+    void SetVolume(AudioSource source, float volume);
+    void SetLoop(AudioSource source, bool loop);
+    /// <summary>Plays <paramref name="clip"/> once over whatever the source is playing.</summary>
+    void PlayOnce(AudioSource source, SoundClip clip, float volume);
+    /// <summary>Stops the one-shot sounds started on the source.</summary>
+    void StopOnce(AudioSource source);
+}
+
+/// <summary>An output that plays nothing; the sources keep their state as if it did.</summary>
+public sealed class SilentAudioOutput : IAudioOutput
+{
+    public void Start(AudioSource source, SoundClip clip, float volume, bool loop) { }
+    public void Stop(AudioSource source) { }
+    public void SetVolume(AudioSource source, float volume) { }
+    public void SetLoop(AudioSource source, bool loop) { }
+    public void PlayOnce(AudioSource source, SoundClip clip, float volume) { }
+    public void StopOnce(AudioSource source) { }
+}
+
+public static class Audio
+{
+    public static IAudioOutput Output { get; set; } = new SilentAudioOutput();
+}
+
+/// <summary>A voice with one clip (music), its volume and loop flag, plus one-shot clips mixed over it.
+/// Switching the component off silences it and ignores play requests until it is on again.</summary>
+public sealed class AudioSource : Component
+{
+    private readonly List<(SoundClip Clip, double Ends)> _once = new();
+    private SoundClip? _clip;
+    private float _volume = 1f;
+    private bool _loop;
+    private double _clipEnds;
+
+    [SceneData] public SoundClip? StartClip;
+
+    public SoundClip? Clip { get => _clip; set => _clip = value; }
+    public bool IsPlaying { get; private set; }
+
+    public float Volume
+    {
+        get => _volume;
+        set { _volume = Math.Clamp(value, 0f, 1f); if (IsPlaying) Audio.Output.SetVolume(this, _volume); }
+    }
+
+    public bool Loop
+    {
+        get => _loop;
+        set { _loop = value; if (IsPlaying) Audio.Output.SetLoop(this, value); }
+    }
+
+    /// <summary>One-shot clips still sounding, newest last.</summary>
+    public IReadOnlyList<SoundClip> OneShots => _once.Select(o => o.Clip).ToArray();
+
+    private double Now => Tree?.Clock.Now ?? 0;
+
+    protected internal override void OnCreate() { _clip ??= StartClip; }
+
+    /// <summary>Starts the clip from its beginning.</summary>
+    public void Play()
+    {
+        if (!Enabled || _clip == null) return;
+        IsPlaying = true;
+        _clipEnds = Now + _clip.Seconds;
+        Audio.Output.Start(this, _clip, _volume, _loop);
+    }
+
+    /// <summary>Stops the clip and every one-shot on this voice.</summary>
+    public void Stop()
+    {
+        IsPlaying = false;
+        _once.Clear();
+        Audio.Output.Stop(this);
+        Audio.Output.StopOnce(this);
+    }
+
+    public void PlayOneShot(SoundClip clip, float volumeScale)
+    {
+        if (!Enabled) return;
+        _once.Add((clip, Now + clip.Seconds));
+        Audio.Output.PlayOnce(this, clip, Math.Max(0f, volumeScale) * _volume);
+    }
+
+    protected internal override void OnFrame()
+    {
+        var now = Now;
+        _once.RemoveAll(o => o.Ends <= now);
+        if (IsPlaying && !_loop && _clipEnds <= now) IsPlaying = false;
+    }
+
+    protected internal override void OnHide()
+    {
+        if (IsPlaying || _once.Count > 0) Stop();
+    }
+
+    protected internal override void OnDestroy() => Stop();
+}

@@ -1,0 +1,337 @@
+using System.Numerics;
+
+namespace MindMint.Engine;
+
+public enum TurnMode
+{
+    /// <summary>Each axis turns the short way to the target angle.</summary>
+    Shortest,
+    /// <summary>Angles are taken literally: from 0 to 360 is one full turn.</summary>
+    FullTurn,
+    /// <summary>The given angles are added to the current rotation.</summary>
+    Add,
+}
+
+/// <summary>
+/// A change over time on a target node. Tweens start on <see cref="Play"/>, capture their starting value on their first
+/// step, ease with <see cref="Ease.OutQuad"/> unless told otherwise, and stop silently when their target is destroyed.
+/// </summary>
+public abstract class Tween
+{
+    private int _loops = 1;
+    private int _passesDone;
+    private Action? _onDone;
+    private bool _begun;
+
+    protected Tween(Node target, float duration)
+    {
+        Target = target;
+        BaseDuration = Math.Max(0f, duration);
+    }
+
+    public Node Target { get; }
+    public Ease Ease { get; set; } = Ease.OutQuad;
+    /// <summary>Seconds of one pass.</summary>
+    public virtual float Duration => BaseDuration;
+    protected float BaseDuration { get; }
+    public float Elapsed { get; private set; }
+    public bool IsFinished { get; private set; }
+    public bool IsKilled { get; private set; }
+    internal bool InSequence { get; set; }
+
+    /// <summary>Number of passes; -1 repeats forever. Each pass restarts from the starting value.</summary>
+    public int Loops { get => _loops; set => _loops = value == 0 ? 1 : value; }
+
+    public void AddDone(Action action) => _onDone += action;
+
+    public void Play()
+    {
+        if (InSequence) throw new InvalidOperationException("a tween inside a sequence is played by the sequence");
+        var tree = Target.Tree;
+        if (tree == null || Target.IsDestroyed) { IsKilled = true; return; }
+        tree.Tweens.Add(this);
+    }
+
+    /// <summary>Stops the tween where it is, without its completion callback.</summary>
+    public void Kill() => IsKilled = true;
+
+    /// <summary>Advances by <paramref name="dt"/> seconds; returns true once the tween has finished.</summary>
+    internal bool Advance(float dt)
+    {
+        if (IsKilled || IsFinished) return true;
+        if (!_begun) { _begun = true; Begin(); }
+        Elapsed += dt;
+        var d = Duration;
+        while (true)
+        {
+            if (d <= 0f || Elapsed < d)
+            {
+                if (d > 0f) { ApplyProgress(Elapsed / d); return false; }
+            }
+            // One pass done.
+            ApplyProgress(1f);
+            _passesDone++;
+            if (_loops > 0 && _passesDone >= _loops)
+            {
+                IsFinished = true;
+                Done();
+                return true;
+            }
+            Elapsed = d > 0f ? Elapsed - d : 0f;
+            Restart();
+            if (d <= 0f) return false;
+        }
+    }
+
+    private void ApplyProgress(float t) => Apply(Easing.Apply(Ease, t), t);
+
+    internal void Done()
+    {
+        try { _onDone?.Invoke(); }
+        catch (Exception e) { Log.Error($"tween callback on '{Target.Name}' failed: {e}"); }
+    }
+
+    internal void BeginIfNeeded()
+    {
+        if (_begun) return;
+        _begun = true;
+        Begin();
+    }
+
+    /// <summary>Captures the starting value.</summary>
+    protected abstract void Begin();
+    /// <summary>Applies the change: <paramref name="eased"/> is the eased share, <paramref name="raw"/> the share of time.</summary>
+    protected internal abstract void Apply(float eased, float raw);
+    /// <summary>Prepares a new pass from the start.</summary>
+    protected virtual void Restart() { }
+
+    // ---- factories ----
+
+    public static Tween Move(Node node, Vector3 world, float seconds) =>
+        new VectorTween(node, seconds, () => node.WorldPosition, v => node.WorldPosition = v, _ => world);
+
+    public static Tween MoveX(Node node, float x, float seconds) =>
+        new VectorTween(node, seconds, () => node.WorldPosition, v => node.WorldPosition = v, s => s with { X = x });
+
+    public static Tween MoveY(Node node, float y, float seconds) =>
+        new VectorTween(node, seconds, () => node.WorldPosition, v => node.WorldPosition = v, s => s with { Y = y });
+
+    public static Tween MoveLocal(Node node, Vector3 local, float seconds) =>
+        new VectorTween(node, seconds, () => node.LocalPosition, v => node.LocalPosition = v, _ => local);
+
+    public static Tween MoveLocalX(Node node, float x, float seconds) =>
+        new VectorTween(node, seconds, () => node.LocalPosition, v => node.LocalPosition = v, s => s with { X = x });
+
+    public static Tween MoveLocalY(Node node, float y, float seconds) =>
+        new VectorTween(node, seconds, () => node.LocalPosition, v => node.LocalPosition = v, s => s with { Y = y });
+
+    public static Tween Scale(Node node, float uniform, float seconds) => Scale(node, new Vector3(uniform), seconds);
+
+    public static Tween Scale(Node node, Vector3 scale, float seconds) =>
+        new VectorTween(node, seconds, () => node.LocalScale, v => node.LocalScale = v, _ => scale);
+
+    public static Tween Rotate(Node node, Vector3 euler, float seconds, TurnMode mode = TurnMode.Shortest) =>
+        new VectorTween(node, seconds, () => node.LocalEuler, v => node.LocalEuler = v, from => mode switch
+        {
+            TurnMode.Add => from + euler,
+            TurnMode.FullTurn => euler,
+            _ => from + new Vector3(ShortDelta(from.X, euler.X), ShortDelta(from.Y, euler.Y), ShortDelta(from.Z, euler.Z)),
+        });
+
+    public static Tween Color(Graphic graphic, Rgba colour, float seconds) =>
+        new ColourTween(graphic, seconds, _ => colour);
+
+    public static Tween Fade(Graphic graphic, float alpha, float seconds) =>
+        new ColourTween(graphic, seconds, from => from.WithAlpha(alpha));
+
+    /// <summary>Drives any float from its current value (read at the start) to <paramref name="to"/>.</summary>
+    public static Tween Value(Node target, Func<float> get, Action<float> set, float to, float seconds) =>
+        new FloatTween(target, seconds, get, set, to);
+
+    private static float ShortDelta(float from, float to)
+    {
+        var d = (to - from) % 360f;
+        if (d > 180f) d -= 360f;
+        if (d < -180f) d += 360f;
+        return d;
+    }
+}
+
+public static class TweenSettings
+{
+    public static T SetEase<T>(this T tween, Ease ease) where T : Tween { tween.Ease = ease; return tween; }
+    public static T SetLoops<T>(this T tween, int loops) where T : Tween { tween.Loops = loops; return tween; }
+    public static T OnDone<T>(this T tween, Action action) where T : Tween { tween.AddDone(action); return tween; }
+    public static T Start<T>(this T tween) where T : Tween { tween.Play(); return tween; }
+}
+
+internal sealed class VectorTween : Tween
+{
+    private readonly Func<Vector3> _get;
+    private readonly Action<Vector3> _set;
+    private readonly Func<Vector3, Vector3> _end;
+    private Vector3 _from, _to;
+
+    public VectorTween(Node target, float seconds, Func<Vector3> get, Action<Vector3> set, Func<Vector3, Vector3> end)
+        : base(target, seconds) { _get = get; _set = set; _end = end; }
+
+    protected override void Begin() { _from = _get(); _to = _end(_from); }
+    protected internal override void Apply(float eased, float raw) => _set(Vector3.Lerp(_from, _to, eased));
+}
+
+internal sealed class FloatTween : Tween
+{
+    private readonly Func<float> _get;
+    private readonly Action<float> _set;
+    private readonly float _to;
+    private float _from;
+
+    public FloatTween(Node target, float seconds, Func<float> get, Action<float> set, float to)
+        : base(target, seconds) { _get = get; _set = set; _to = to; }
+
+    protected override void Begin() => _from = _get();
+    protected internal override void Apply(float eased, float raw) => _set(_from + (_to - _from) * eased);
+}
+
+internal sealed class ColourTween : Tween
+{
+    private readonly Graphic _graphic;
+    private readonly Func<Rgba, Rgba> _end;
+    private Rgba _from, _to;
+
+    public ColourTween(Graphic graphic, float seconds, Func<Rgba, Rgba> end) : base(graphic.Node, seconds)
+    {
+        _graphic = graphic; _end = end;
+    }
+
+    protected override void Begin() { _from = _graphic.Color; _to = _end(_from); }
+    protected internal override void Apply(float eased, float raw) => _graphic.Color = Rgba.Lerp(_from, _to, eased);
+}
+
+/// <summary>Tweens and callbacks laid out on one timeline. The timeline itself runs linearly; each tween keeps its own easing.</summary>
+public sealed class Sequence : Tween
+{
+    private sealed class Entry
+    {
+        public float Start;
+        public Tween? Tween;
+        public Action? Callback;
+        public bool DoneThisPass;
+    }
+
+    private readonly List<Entry> _entries = new();
+    private float _end;
+    private float _lastStart;
+
+    public Sequence(Node target) : base(target, 0f) => Ease = Ease.Linear;
+
+    public override float Duration => _end;
+
+    /// <summary>Adds a tween after everything so far.</summary>
+    public Sequence Append(Tween tween) => Place(tween, _end);
+
+    /// <summary>Adds a tween that starts with the one added before it.</summary>
+    public Sequence Join(Tween tween) => Place(tween, _lastStart);
+
+    public Sequence AppendInterval(float seconds)
+    {
+        _lastStart = _end;
+        _end += Math.Max(0f, seconds);
+        return this;
+    }
+
+    public Sequence AppendCallback(Action callback)
+    {
+        _entries.Add(new Entry { Start = _end, Callback = callback });
+        return this;
+    }
+
+    private Sequence Place(Tween tween, float start)
+    {
+        tween.InSequence = true;
+        var passes = tween.Loops > 0 ? tween.Loops : 1;
+        _entries.Add(new Entry { Start = start, Tween = tween });
+        _lastStart = start;
+        _end = Math.Max(_end, start + tween.Duration * passes);
+        return this;
+    }
+
+    protected override void Begin() { }
+
+    protected internal override void Apply(float eased, float raw)
+    {
+        var time = eased * _end;
+        foreach (var e in _entries)
+        {
+            if (e.DoneThisPass) continue;
+            var local = time - e.Start;
+            if (local < 0f) continue;
+            if (e.Callback != null)
+            {
+                e.DoneThisPass = true;
+                try { e.Callback(); }
+                catch (Exception ex) { Log.Error($"sequence callback on '{Target.Name}' failed: {ex}"); }
+                continue;
+            }
+            var t = e.Tween!;
+            if (t.IsKilled || t.Target.IsDestroyed) { e.DoneThisPass = true; continue; }
+            t.BeginIfNeeded();
+            var d = t.Duration;
+            var passes = t.Loops > 0 ? t.Loops : 1;
+            if (local >= d * passes)
+            {
+                t.Apply(1f, 1f);
+                e.DoneThisPass = true;
+                t.Done();
+            }
+            else
+            {
+                var within = d <= 0f ? 1f : (local % d) / d;
+                t.Apply(Easing.Apply(t.Ease, within), within);
+            }
+        }
+    }
+
+    protected override void Restart()
+    {
+        foreach (var e in _entries) e.DoneThisPass = false;
+    }
+}
+
+/// <summary>Advances the playing tweens once a frame.</summary>
+public sealed class TweenRunner
+{
+    private readonly SceneTree _tree;
+    private readonly List<Tween> _playing = new();
+
+    internal TweenRunner(SceneTree tree) => _tree = tree;
+
+    public int Count => _playing.Count;
+
+    internal void Add(Tween tween) => _playing.Add(tween);
+
+    public void Advance(float dt)
+    {
+        // Tweens started by a callback in this step begin with the next frame.
+        var count = _playing.Count;
+        var removed = 0;
+        for (var i = 0; i < count; i++)
+        {
+            var t = _playing[i];
+            if (t.Target.IsDestroyed) t.Kill();
+            if (t.Advance(dt)) { _playing[i] = null!; removed++; }
+        }
+        if (removed > 0) _playing.RemoveAll(t => t == null);
+    }
+
+    /// <summary>Kills the tweens whose target is <paramref name="target"/>; returns how many.</summary>
+    public int KillFor(Node target)
+    {
+        var n = 0;
+        foreach (var t in _playing)
+            if (t != null && t.Target == target && !t.IsKilled) { t.Kill(); n++; }
+        return n;
+    }
+
+    public bool IsTweening(Node target) => _playing.Any(t => t != null && t.Target == target && !t.IsKilled && !t.IsFinished);
+}

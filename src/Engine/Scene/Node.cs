@@ -1,0 +1,274 @@
+using System.Numerics;
+
+namespace MindMint.Engine;
+
+/// <summary>An element of the scene: a name, a place among its siblings, a local placement and the components it carries.</summary>
+public sealed class Node
+{
+    private readonly List<Node> _children = new();
+    private readonly List<Component> _components = new();
+    private bool _activeSelf = true;
+
+    public Node(string name = "Node") => Name = name;
+
+    public string Name { get; set; }
+    public Node? Parent { get; private set; }
+    public IReadOnlyList<Node> Children => _children;
+    public IReadOnlyList<Component> Components => _components;
+
+    /// <summary>The scene this node is in; null while it is a detached template.</summary>
+    public SceneTree? Tree { get; private set; }
+
+    public Vector3 LocalPosition { get; set; }
+    /// <summary>Local rotation as Euler angles in degrees.</summary>
+    public Vector3 LocalEuler { get; set; }
+    public Vector3 LocalScale { get; set; } = Vector3.One;
+    /// <summary>The rectangle size of a UI element, in canvas units before scaling; it is centred on the node's position.</summary>
+    public Vector2 Size { get; set; }
+
+    /// <summary>Marked nodes stay when the scene is replaced.</summary>
+    public bool KeepAcrossScenes { get; set; }
+    public bool IsDestroyed { get; private set; }
+    internal bool DestroyQueued { get; set; }
+
+    public bool ActiveSelf => _activeSelf;
+    public bool ActiveInHierarchy => _activeSelf && (Parent == null ? Tree != null && Tree.RootNode == this : Parent.ActiveInHierarchy);
+
+    public int SiblingIndex => Parent == null ? 0 : Parent._children.IndexOf(this);
+
+    public string Path => Parent == null || Parent.Parent == null ? Name : Parent.Path + "/" + Name;
+
+    // ---- placement ----
+
+    public float WorldRotationZ => (Parent?.WorldRotationZ ?? 0f) + LocalEuler.Z;
+
+    public Vector3 WorldScale
+    {
+        get
+        {
+            var p = Parent?.WorldScale ?? Vector3.One;
+            return new Vector3(p.X * LocalScale.X, p.Y * LocalScale.Y, p.Z * LocalScale.Z);
+        }
+    }
+
+    public Vector3 WorldPosition
+    {
+        get => Parent == null ? LocalPosition : Parent.LocalToWorld(LocalPosition);
+        set => LocalPosition = Parent == null ? value : Parent.WorldToLocal(value);
+    }
+
+    /// <summary>Maps a point from this node's local space into world space.</summary>
+    public Vector3 LocalToWorld(Vector3 local)
+    {
+        var s = WorldScale;
+        var scaled = new Vector2(local.X * s.X, local.Y * s.Y);
+        var rotated = Rotate(scaled, WorldRotationZ);
+        var origin = WorldPosition;
+        return new Vector3(origin.X + rotated.X, origin.Y + rotated.Y, origin.Z + local.Z * s.Z);
+    }
+
+    public Vector3 WorldToLocal(Vector3 world)
+    {
+        var origin = WorldPosition;
+        var d = Rotate(new Vector2(world.X - origin.X, world.Y - origin.Y), -WorldRotationZ);
+        var s = WorldScale;
+        return new Vector3(SafeDiv(d.X, s.X), SafeDiv(d.Y, s.Y), SafeDiv(world.Z - origin.Z, s.Z));
+    }
+
+    /// <summary>The node's rectangle on the canvas (rotation ignored): centred on its world position, sized by world scale.</summary>
+    public (Vector2 Min, Vector2 Max) WorldRect
+    {
+        get
+        {
+            var s = WorldScale;
+            var half = new Vector2(MathF.Abs(Size.X * s.X), MathF.Abs(Size.Y * s.Y)) * 0.5f;
+            var c = WorldPosition;
+            return (new Vector2(c.X, c.Y) - half, new Vector2(c.X, c.Y) + half);
+        }
+    }
+
+    private static float SafeDiv(float a, float b) => b == 0f ? 0f : a / b;
+
+    private static Vector2 Rotate(Vector2 v, float degrees)
+    {
+        if (degrees == 0f) return v;
+        var r = degrees * MathF.PI / 180f;
+        var (sin, cos) = MathF.SinCos(r);
+        return new Vector2(v.X * cos - v.Y * sin, v.X * sin + v.Y * cos);
+    }
+
+    // ---- hierarchy ----
+
+    public Node AddChild(Node child, bool keepWorldPosition = false)
+    {
+        child.SetParent(this, keepWorldPosition);
+        return child;
+    }
+
+    /// <summary>Moves this node under <paramref name="parent"/> as its last child (or detaches it with null).</summary>
+    public void SetParent(Node? parent, bool keepWorldPosition = false)
+    {
+        if (parent == this || (parent != null && parent.IsBelow(this)))
+            throw new InvalidOperationException($"'{Name}' cannot be placed under itself");
+        var world = WorldPosition;
+        var wasActive = ActiveInHierarchy;
+        Parent?._children.Remove(this);
+        Parent = parent;
+        parent?._children.Add(this);
+        if (keepWorldPosition) WorldPosition = world;
+        SetTree(parent?.Tree);
+        Tree?.HierarchyChanged(this, wasActive);
+    }
+
+    internal void BecomeRootOf(SceneTree tree)
+    {
+        Tree = tree;
+    }
+
+    private void SetTree(SceneTree? tree)
+    {
+        if (Tree == tree) return;
+        Tree = tree;
+        foreach (var c in _children) c.SetTree(tree);
+    }
+
+    public bool IsBelow(Node ancestor)
+    {
+        for (var p = Parent; p != null; p = p.Parent)
+            if (p == ancestor) return true;
+        return false;
+    }
+
+    public void SetSiblingIndex(int index)
+    {
+        if (Parent == null) return;
+        var list = Parent._children;
+        list.Remove(this);
+        list.Insert(Math.Clamp(index, 0, list.Count), this);
+    }
+
+    /// <summary>Brings the node in front of its siblings.</summary>
+    public void MakeLastSibling() => SetSiblingIndex(int.MaxValue);
+
+    public void SetActive(bool active)
+    {
+        if (_activeSelf == active) return;
+        var wasActive = ActiveInHierarchy;
+        _activeSelf = active;
+        Tree?.HierarchyChanged(this, wasActive);
+    }
+
+    /// <summary>Finds a node by a slash path of child names below this node ("FrameBox/Stars").</summary>
+    public Node? Find(string path)
+    {
+        var node = this;
+        foreach (var part in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
+        {
+            Node? next = null;
+            foreach (var c in node._children)
+                if (c.Name == part && !c.IsDestroyed) { next = c; break; }
+            if (next == null) return null;
+            node = next;
+        }
+        return node;
+    }
+
+    /// <summary>The first node with this name in this subtree, itself included, in tree order.</summary>
+    public Node? FindInSubtree(string name)
+    {
+        if (Name == name && !IsDestroyed) return this;
+        foreach (var c in _children)
+        {
+            var hit = c.FindInSubtree(name);
+            if (hit != null) return hit;
+        }
+        return null;
+    }
+
+    /// <summary>This node and everything below it, in tree (draw) order.</summary>
+    public IEnumerable<Node> Subtree()
+    {
+        yield return this;
+        foreach (var c in _children.ToArray())
+            foreach (var n in c.Subtree())
+                yield return n;
+    }
+
+    // ---- components ----
+
+    public T Add<T>() where T : Component, new() => (T)Add(new T());
+
+    public Component Add(Type type)
+    {
+        if (!typeof(Component).IsAssignableFrom(type)) throw new ArgumentException($"{type.Name} is not a component");
+        return Add((Component)Activator.CreateInstance(type)!);
+    }
+
+    internal Component Add(Component component)
+    {
+        component.Attach(this);
+        _components.Add(component);
+        if (ActiveInHierarchy) Tree!.ComponentArrived(component);
+        return component;
+    }
+
+    public T? Get<T>() where T : class
+    {
+        foreach (var c in _components)
+            if (c is T t) return t;
+        return null;
+    }
+
+    public T? GetInParents<T>() where T : class
+    {
+        for (var n = this; n != null; n = n.Parent)
+        {
+            var c = n.Get<T>();
+            if (c != null) return c;
+        }
+        return null;
+    }
+
+    public IEnumerable<T> GetAllBelow<T>() where T : class
+    {
+        foreach (var n in Subtree())
+            foreach (var c in n._components)
+                if (c is T t) yield return t;
+    }
+
+    // ---- copying and destruction ----
+
+    /// <summary>Copies <paramref name="template"/> and its subtree as the last child of <paramref name="parent"/>.</summary>
+    public static Node Copy(Node template, Node? parent) => NodeCopier.Copy(template, parent);
+
+    /// <summary>Destroys the node and its subtree at the end of the frame (at once if it is not in a scene).</summary>
+    public void Destroy()
+    {
+        if (IsDestroyed || DestroyQueued) return;
+        if (Tree == null) { DestroyNow(); return; }
+        DestroyQueued = true;
+        Tree.QueueDestroy(this);
+    }
+
+    internal void DestroyNow()
+    {
+        if (IsDestroyed) return;
+        var tree = Tree;
+        if (tree != null && ActiveInHierarchy) tree.Deactivated(this);
+        foreach (var n in Subtree())
+        {
+            foreach (var c in n._components) tree?.ComponentDestroyed(c);
+        }
+        Parent?._children.Remove(this);
+        Parent = null;
+        foreach (var n in Subtree()) { n.IsDestroyed = true; n.Tree = null; }
+    }
+
+    internal void AddComponentRaw(Component component)
+    {
+        component.Attach(this);
+        _components.Add(component);
+    }
+
+    public override string ToString() => Path;
+}

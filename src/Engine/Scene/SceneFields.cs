@@ -1,0 +1,115 @@
+using System.Collections;
+using System.Collections.Concurrent;
+using System.Numerics;
+using System.Reflection;
+
+namespace MindMint.Engine;
+
+/// <summary>Which fields of a component are scene data, and how their kinds are told apart.</summary>
+public static class SceneFields
+{
+    private static readonly ConcurrentDictionary<Type, FieldInfo[]> ComponentFields = new();
+    private static readonly ConcurrentDictionary<Type, FieldInfo[]> RecordFields = new();
+
+    /// <summary>The fields marked as scene data on a component type and its bases, base fields first.</summary>
+    public static FieldInfo[] Of(Type componentType) => ComponentFields.GetOrAdd(componentType, t =>
+    {
+        var chain = new List<Type>();
+        for (var c = t; c != null && c != typeof(Component); c = c.BaseType) chain.Insert(0, c);
+        return chain
+            .SelectMany(c => c.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            .Where(f => f.IsDefined(typeof(SceneDataAttribute), false))
+            .ToArray();
+    });
+
+    /// <summary>The fields of a plain record type (a class or struct held by value in scene data): all its instance fields.</summary>
+    public static FieldInfo[] OfRecord(Type recordType) => RecordFields.GetOrAdd(recordType, t =>
+        t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)
+            .OrderBy(f => f.MetadataToken)
+            .ToArray());
+
+    public static bool IsPlainValue(Type t) =>
+        t.IsPrimitive || t.IsEnum || t == typeof(string) || t == typeof(decimal) ||
+        t == typeof(Vector2) || t == typeof(Vector3) || t == typeof(Rgba);
+
+    public static bool IsAsset(Type t) => t == typeof(Sprite) || t == typeof(SoundClip);
+
+    public static bool IsList(Type t) => t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>);
+
+    public static Type? ElementType(Type t) => t.IsArray ? t.GetElementType() : IsList(t) ? t.GetGenericArguments()[0] : null;
+
+    /// <summary>A record: neither a plain value, an asset, a node, a component nor a collection.</summary>
+    public static bool IsRecord(Type t) =>
+        !IsPlainValue(t) && !IsAsset(t) && t != typeof(Node) && !typeof(Component).IsAssignableFrom(t) &&
+        ElementType(t) == null && !typeof(Delegate).IsAssignableFrom(t) && (t.IsValueType || t.GetConstructor(Type.EmptyTypes) != null);
+
+    internal static IList NewList(Type listType, int count) =>
+        listType.IsArray ? Array.CreateInstance(listType.GetElementType()!, count) : (IList)Activator.CreateInstance(listType)!;
+}
+
+internal static class NodeCopier
+{
+    public static Node Copy(Node template, Node? parent)
+    {
+        var nodes = new Dictionary<Node, Node>();
+        var components = new Dictionary<Component, Component>();
+        var copy = CopyNodes(template, nodes);
+        foreach (var (from, to) in nodes)
+            foreach (var c in from.Components)
+            {
+                var fresh = (Component)Activator.CreateInstance(c.GetType())!;
+                fresh.Enabled = c.Enabled;
+                to.AddComponentRaw(fresh);
+                components[c] = fresh;
+            }
+        foreach (var (from, to) in components)
+            foreach (var f in SceneFields.Of(from.GetType()))
+                f.SetValue(to, Map(f.GetValue(from), f.FieldType, nodes, components));
+        if (parent != null) copy.SetParent(parent);
+        return copy;
+    }
+
+    private static Node CopyNodes(Node n, Dictionary<Node, Node> map)
+    {
+        var c = new Node(n.Name)
+        {
+            LocalPosition = n.LocalPosition, LocalEuler = n.LocalEuler, LocalScale = n.LocalScale, Size = n.Size,
+        };
+        if (!n.ActiveSelf) c.SetActive(false);
+        map[n] = c;
+        foreach (var child in n.Children)
+            if (!child.IsDestroyed) c.AddChild(CopyNodes(child, map));
+        return c;
+    }
+
+    private static object? Map(object? value, Type declared, Dictionary<Node, Node> nodes, Dictionary<Component, Component> comps)
+    {
+        switch (value)
+        {
+            case null: return null;
+            case Node n: return nodes.TryGetValue(n, out var nn) ? nn : n;
+            case Component c: return comps.TryGetValue(c, out var cc) ? cc : c;
+            case Sprite or SoundClip or string: return value;
+        }
+        var type = value.GetType();
+        if (SceneFields.IsPlainValue(type)) return value;
+        if (value is IList list && SceneFields.ElementType(type) is { } element)
+        {
+            var result = SceneFields.NewList(type, list.Count);
+            for (var i = 0; i < list.Count; i++)
+            {
+                var item = Map(list[i], element, nodes, comps);
+                if (type.IsArray) result[i] = item; else result.Add(item);
+            }
+            return result;
+        }
+        if (SceneFields.IsRecord(type))
+        {
+            var copy = Activator.CreateInstance(type)!;
+            foreach (var f in SceneFields.OfRecord(type))
+                f.SetValue(copy, Map(f.GetValue(value), f.FieldType, nodes, comps));
+            return copy;
+        }
+        return value;
+    }
+}

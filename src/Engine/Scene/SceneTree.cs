@@ -1,0 +1,200 @@
+using System.Numerics;
+
+namespace MindMint.Engine;
+
+/// <summary>
+/// The running scene. One <see cref="Step"/> is one frame, in this order: pointer input, first-frame calls, per-frame
+/// calls, timers and routines, tweens, deferred destruction, layout. Drawing follows, outside the engine.
+/// </summary>
+public sealed class SceneTree
+{
+    private readonly List<Component> _live = new();
+    private readonly List<Node> _destroyQueue = new();
+    private readonly Queue<Vector2> _clicks = new();
+
+    public SceneTree(Clock? clock = null)
+    {
+        Clock = clock ?? new Clock();
+        RootNode = new Node("");
+        RootNode.BecomeRootOf(this);
+        Timers = new TimerRunner(this);
+        Routines = new RoutineRunner(this);
+        Tweens = new TweenRunner(this);
+    }
+
+    /// <summary>The tree the running game uses for lookups by name.</summary>
+    public static SceneTree? Current { get; set; }
+
+    public Clock Clock { get; }
+    public Node RootNode { get; }
+    internal TimerRunner Timers { get; }
+    internal RoutineRunner Routines { get; }
+    public TweenRunner Tweens { get; }
+
+    public int TimerCount => Timers.Count;
+    public int RoutineCount => Routines.Count;
+
+    /// <summary>The click handled in the latest frame, if any: the element hit and the button fired.</summary>
+    public PointerHit? LastHit { get; private set; }
+
+    public IReadOnlyList<Node> Roots => RootNode.Children;
+
+    public Node AddRoot(Node node)
+    {
+        node.SetParent(RootNode);
+        return node;
+    }
+
+    /// <summary>Replaces the scene: every root not kept across scenes is destroyed, then <paramref name="scene"/> is added.</summary>
+    public void LoadScene(Node scene)
+    {
+        foreach (var root in Roots.ToArray())
+            if (!root.KeepAcrossScenes) root.Destroy();
+        AddRoot(scene);
+    }
+
+    /// <summary>The first node with this name anywhere in the scene, in tree order.</summary>
+    public Node? Find(string name)
+    {
+        foreach (var root in Roots)
+        {
+            var hit = root.FindInSubtree(name);
+            if (hit != null) return hit;
+        }
+        return null;
+    }
+
+    /// <summary>A node by slash path from the scene's roots ("StaticCanvas/AttentionGame/FrameBox").</summary>
+    public Node? FindPath(string path) => RootNode.Find(path);
+
+    // ---- frame ----
+
+    public void QueueClick(Vector2 canvasPoint) => _clicks.Enqueue(canvasPoint);
+
+    public void Step(float realSeconds)
+    {
+        Clock.Advance(realSeconds);
+        var previous = Current;
+        Current ??= this;
+
+        LastHit = null;
+        while (_clicks.Count > 0) LastHit = PointerRouter.Click(this, _clicks.Dequeue()) ?? LastHit;
+
+        var live = _live.ToArray();
+        foreach (var c in live)
+            if (c.Live && !c.FirstFrameDone)
+            {
+                c.FirstFrameDone = true;
+                Call(c, "first frame", c.OnFirstFrame);
+            }
+        foreach (var c in live)
+            if (c.Live && c.FirstFrameDone) Call(c, "frame", c.OnFrame);
+
+        Timers.Run();
+        Routines.Run();
+        Tweens.Advance(Clock.Delta);
+        FlushDestroyed();
+        Layout();
+        Current = previous ?? this;
+    }
+
+    private void Layout()
+    {
+        foreach (var c in _live)
+            if (c.Live && c is ILayoutPass layout) layout.Arrange();
+    }
+
+    internal void FlushDestroyed()
+    {
+        while (_destroyQueue.Count > 0)
+        {
+            var batch = _destroyQueue.ToArray();
+            _destroyQueue.Clear();
+            foreach (var node in batch) node.DestroyNow();
+        }
+    }
+
+    internal void QueueDestroy(Node node) => _destroyQueue.Add(node);
+
+    // ---- lifecycle ----
+
+    internal void HierarchyChanged(Node node, bool wasActive)
+    {
+        var isActive = node.ActiveInHierarchy;
+        if (isActive && !wasActive) Activated(node);
+        else if (!isActive && wasActive) Deactivated(node);
+    }
+
+    internal void ComponentArrived(Component c) => Show(c);
+
+    internal void EnabledChanged(Component c)
+    {
+        if (c.Enabled) Show(c); else Hide(c);
+    }
+
+    private void Activated(Node node)
+    {
+        foreach (var n in node.Subtree())
+        {
+            if (!n.ActiveInHierarchy || n.IsDestroyed) continue;
+            foreach (var c in n.Components.ToArray()) Show(c);
+        }
+    }
+
+    internal void Deactivated(Node node)
+    {
+        foreach (var n in node.Subtree())
+            foreach (var c in n.Components.ToArray()) Hide(c);
+    }
+
+    private void Show(Component c)
+    {
+        if (c.Destroyed) return;
+        if (!c.Created)
+        {
+            c.Created = true;
+            _live.Add(c);
+            Call(c, "create", c.OnCreate);
+        }
+        if (c.Live || !c.Enabled || !c.Node.ActiveInHierarchy) return;
+        c.Live = true;
+        Call(c, "show", c.OnShow);
+    }
+
+    private void Hide(Component c)
+    {
+        if (!c.Live) return;
+        c.Live = false;
+        Routines.StopAll(c);
+        Call(c, "hide", c.OnHide);
+    }
+
+    internal void ComponentDestroyed(Component c)
+    {
+        if (c.Destroyed) return;
+        Hide(c);
+        c.Destroyed = true;
+        Timers.CancelAll(c);
+        Routines.StopAll(c);
+        if (c.Created)
+        {
+            _live.Remove(c);
+            Call(c, "destroy", c.OnDestroy);
+        }
+    }
+
+    private static void Call(Component c, string what, Action call)
+    {
+        try { call(); }
+        catch (Exception e)
+        {
+            Log.Error($"{c.GetType().Name} on '{c.Node?.Name}' failed in {what}: {e}");
+        }
+    }
+}
+
+/// <summary>A component that places other nodes during the layout step of each frame.</summary>
+public interface ILayoutPass
+{
+    void Arrange();
+}

@@ -1,0 +1,168 @@
+namespace MindMint.Engine;
+
+/// <summary>Game time: the duration of the current frame, scaled by <see cref="TimeScale"/>, and the time since start.</summary>
+public sealed class Clock
+{
+    public float TimeScale { get; set; } = 1f;
+    /// <summary>Scaled seconds of the current frame.</summary>
+    public float Delta { get; private set; }
+    /// <summary>Scaled seconds since the clock started.</summary>
+    public double Now { get; private set; }
+    public long Frame { get; private set; }
+
+    public void Advance(float realSeconds)
+    {
+        Delta = Math.Max(0f, realSeconds) * TimeScale;
+        Now += Delta;
+        Frame++;
+    }
+}
+
+/// <summary>What a routine yields to wait a number of game seconds.</summary>
+public sealed class Wait
+{
+    private Wait(float seconds) => Duration = seconds;
+    public float Duration { get; }
+    public static Wait Seconds(float seconds) => new(seconds);
+}
+
+/// <summary>A running routine; stop it through <see cref="Stop"/>.</summary>
+public sealed class Routine
+{
+    internal Routine(Component owner, IEnumerator<object?> steps) { Owner = owner; Steps = steps; }
+    internal Component Owner { get; }
+    internal IEnumerator<object?> Steps { get; }
+    internal double ResumeAt { get; set; }
+    internal long ResumeFrame { get; set; }
+    public bool Finished { get; internal set; }
+    public void Stop() => Finished = true;
+}
+
+internal sealed class RoutineRunner
+{
+    private readonly SceneTree _tree;
+    private readonly List<Routine> _routines = new();
+
+    public RoutineRunner(SceneTree tree) => _tree = tree;
+
+    public int Count => _routines.Count;
+
+    public Routine Start(Component owner, System.Collections.IEnumerator steps)
+    {
+        var routine = new Routine(owner, Wrap(steps));
+        if (!owner.Live) { routine.Finished = true; return routine; }
+        _routines.Add(routine);
+        Resume(routine);
+        return routine;
+    }
+
+    private static IEnumerator<object?> Wrap(System.Collections.IEnumerator steps)
+    {
+        while (steps.MoveNext()) yield return steps.Current;
+    }
+
+    public void Run()
+    {
+        var now = _tree.Clock.Now;
+        var frame = _tree.Clock.Frame;
+        for (var i = 0; i < _routines.Count; i++)
+        {
+            var r = _routines[i];
+            if (r.Finished || !r.Owner.Live) { r.Finished = true; continue; }
+            if (r.ResumeAt <= now + 1e-9 && r.ResumeFrame <= frame) Resume(r);
+        }
+        _routines.RemoveAll(r => r.Finished);
+    }
+
+    private void Resume(Routine r)
+    {
+        bool more;
+        try { more = r.Steps.MoveNext(); }
+        catch (Exception e)
+        {
+            Log.Error($"routine of {r.Owner.GetType().Name} on '{r.Owner.Node.Name}' failed: {e}");
+            more = false;
+        }
+        if (!more) { r.Finished = true; return; }
+        switch (r.Steps.Current)
+        {
+            case Wait w:
+                r.ResumeAt = _tree.Clock.Now + w.Duration;
+                r.ResumeFrame = 0;
+                break;
+            default:
+                r.ResumeAt = 0;
+                r.ResumeFrame = _tree.Clock.Frame + 1;
+                break;
+        }
+    }
+
+    public void StopAll(Component owner)
+    {
+        foreach (var r in _routines)
+            if (r.Owner == owner) r.Finished = true;
+    }
+}
+
+internal sealed class TimerRunner
+{
+    private sealed class Timer
+    {
+        public required Component Owner;
+        public string? Name;
+        public double Due;
+        public float Interval;
+        public required Action Action;
+        public bool Cancelled;
+    }
+
+    private readonly SceneTree _tree;
+    private readonly List<Timer> _timers = new();
+
+    public TimerRunner(SceneTree tree) => _tree = tree;
+
+    public int Count => _timers.Count;
+
+    public void Start(Component owner, string? name, float firstDelay, float interval, Action action)
+    {
+        if (name != null) Cancel(owner, name);
+        _timers.Add(new Timer
+        {
+            Owner = owner, Name = name, Due = _tree.Clock.Now + Math.Max(0f, firstDelay),
+            Interval = interval, Action = action,
+        });
+    }
+
+    public void Cancel(Component owner, string name)
+    {
+        foreach (var t in _timers)
+            if (t.Owner == owner && t.Name == name) t.Cancelled = true;
+    }
+
+    public bool Has(Component owner, string name) => _timers.Any(t => !t.Cancelled && t.Owner == owner && t.Name == name);
+
+    public void CancelAll(Component owner)
+    {
+        foreach (var t in _timers)
+            if (t.Owner == owner) t.Cancelled = true;
+    }
+
+    public void Run()
+    {
+        var now = _tree.Clock.Now;
+        var count = _timers.Count; // timers started by a timer wait for the next run
+        for (var i = 0; i < count; i++)
+        {
+            var t = _timers[i];
+            // A repeating timer catches up when a long frame covers several intervals.
+            while (!t.Cancelled && t.Due <= now + 1e-9)
+            {
+                if (t.Owner.Destroyed) { t.Cancelled = true; break; }
+                if (t.Interval > 0) t.Due += t.Interval; else t.Cancelled = true;
+                try { t.Action(); }
+                catch (Exception e) { Log.Error($"timer '{t.Name}' of {t.Owner.GetType().Name} failed: {e}"); }
+            }
+        }
+        _timers.RemoveAll(t => t.Cancelled);
+    }
+}
