@@ -1,0 +1,78 @@
+using System.Globalization;
+using MindMint.Engine;
+using Notification;
+
+namespace BTC;
+
+/// <summary>Keeper of the play-money balance: stored under "BTC_Money", shown in dollars and BTC, with a cash-out target.</summary>
+public sealed partial class BTC_Manager : Component
+{
+    public const string MoneyKey = "BTC_Money";
+    public const int DefaultMoney = 50000;
+
+    public static BTC_Manager? instance;
+
+    /// <summary>The notice shown when the daily rewarded-video limit is reached; hidden in the scene until then.</summary>
+    [SceneData] public Node? adLimit;
+    [SceneData] public int targetMoney;
+
+    /// <summary>The balance in whole dollars. A stored 0 (or nothing) reads as the default balance, which is then stored.</summary>
+    public int money
+    {
+        get
+        {
+            var stored = Settings.GetInt(MoneyKey);
+            if (stored != 0) return stored;
+            Settings.SetInt(MoneyKey, DefaultMoney);
+            return DefaultMoney;
+        }
+        set
+        {
+            Settings.SetInt(MoneyKey, value);
+            SetTarget();
+        }
+    }
+
+    /// <summary>Adds <paramref name="amount"/> to the balance, stopping at the largest balance rather than wrapping.</summary>
+    public void AddMoney(int amount) => money = SaturatingAdd(money, amount);
+
+    /// <summary>The stored balance in BTC (no default applied), computed in single precision as the game always has.</summary>
+    public decimal btcMoney
+    {
+        get
+        {
+            var stored = Settings.GetInt(MoneyKey);
+            var quotient = (float)stored / 1e11f;
+            var text = quotient.ToString("G7", CultureInfo.InvariantCulture);
+            return text.Contains('E')
+                ? decimal.Parse(text, NumberStyles.Float, CultureInfo.InvariantCulture)
+                : decimal.Parse(text, NumberStyles.Number, CultureInfo.InvariantCulture);
+        }
+    }
+
+    protected override void OnCreate()
+    {
+        instance = this;
+        StartAds();
+        NotificationCenter.Default.Register("AdLimit", this, _ => adLimit?.SetActive(true));
+        SetTarget();
+    }
+
+    protected override void OnDestroy() => NotificationCenter.Default.RemoveRegister("AdLimit", this);
+
+    private void SetTarget() => targetMoney = TargetFor(Settings.GetInt(MoneyKey));
+
+    /// <summary>The cash-out target for a stored balance.</summary>
+    public static int TargetFor(int balance) => balance switch
+    {
+        <= 299999 => 300000,
+        <= 399999 => 400000,
+        <= 799999 => 800000,
+        _ => SaturatingAdd(balance, 3000),
+    };
+
+    public static int SaturatingAdd(int a, int b) => (int)Math.Clamp((long)a + b, int.MinValue, int.MaxValue);
+
+    /// <summary>Brings up the ad networks and the daily video count; supplied by the ad policy.</summary>
+    static partial void StartAds();
+}
