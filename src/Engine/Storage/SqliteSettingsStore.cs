@@ -95,9 +95,8 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
     {
         if (command == null)
         {
-            Log.Error(_disposed
-                ? $"Settings: '{key}' was set after '{Path}' was closed; kept in memory only."
-                : $"Settings: '{key}' kept in memory only; '{Path}' is not open.");
+            // Without a file since open, that was logged once already; a write after closing is a fault of its own.
+            if (_disposed) Log.Error($"Settings: '{key}' was set after '{Path}' was closed; kept in memory only.");
             return;
         }
         try
@@ -170,37 +169,24 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
 
     private void OpenAndLoad()
     {
-        var connectionString = new SqliteConnectionStringBuilder
+        // A file under suspicion is examined through a read-only connection, so that nothing is
+        // written to it (and SQLite does not tidy its journal away) before it is known to be ours.
+        var needsSchema = true;
+        if (File.Exists(Path) && new FileInfo(Path).Length > 0)
         {
-            DataSource = Path,
-            Mode = SqliteOpenMode.ReadWriteCreate,
-            Pooling = false, // a closed store must let go of the file at once
-            DefaultTimeout = BusyTimeoutSeconds,
-        }.ToString();
-        _connection = new SqliteConnection(connectionString);
-        _connection.Open();
+            using var reader = Connect(SqliteOpenMode.ReadOnly);
+            needsSchema = Inspect(reader);
+            if (!needsSchema) Load(reader);
+        }
 
-        var journal = Scalar("PRAGMA journal_mode = WAL;") as string;
+        _connection = Connect(SqliteOpenMode.ReadWriteCreate);
+        if (needsSchema) CreateSchema(_connection);
+
+        var journal = Scalar(_connection, "PRAGMA journal_mode = WAL;") as string;
         if (!string.Equals(journal, "wal", StringComparison.OrdinalIgnoreCase))
             Log.Warn($"Settings: '{Path}' could not switch to WAL (journal mode is '{journal}').");
-        Execute("PRAGMA synchronous = FULL;");
+        Scalar(_connection, "PRAGMA synchronous = FULL;");
 
-        var check = Scalar("PRAGMA integrity_check(1);") as string;
-        if (check != "ok") throw new UnusableFileException($"integrity check failed: {check}");
-
-        var version = Convert.ToInt64(Scalar("PRAGMA user_version;"));
-        if (version == 0)
-        {
-            if (Convert.ToInt64(Scalar("SELECT count(*) FROM sqlite_schema;")) != 0)
-                throw new UnusableFileException("tables of an unknown layout");
-            CreateSchema();
-        }
-        else if (version != SchemaVersion)
-        {
-            throw new UnusableFileException($"unknown schema version {version}");
-        }
-
-        Load();
         _writeInt = PrepareUpsert(
             "INSERT INTO int_values (key, value) VALUES ($key, $value) ON CONFLICT (key) DO UPDATE SET value = excluded.value;",
             SqliteType.Integer);
@@ -209,10 +195,45 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
             SqliteType.Text);
     }
 
-    private void CreateSchema()
+    private SqliteConnection Connect(SqliteOpenMode mode)
     {
-        using var tx = _connection!.BeginTransaction();
-        Execute("""
+        var connection = new SqliteConnection(new SqliteConnectionStringBuilder
+        {
+            DataSource = Path,
+            Mode = mode,
+            Pooling = false, // a closed store must let go of the file at once
+            DefaultTimeout = BusyTimeoutSeconds,
+        }.ToString());
+        try
+        {
+            connection.Open();
+            return connection;
+        }
+        catch
+        {
+            connection.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>Throws if the file cannot be used; returns true if it is an empty database still to be laid out.</summary>
+    private static bool Inspect(SqliteConnection c)
+    {
+        var check = Scalar(c, "PRAGMA integrity_check(1);") as string;
+        if (check != "ok") throw new UnusableFileException($"integrity check failed: {check}");
+
+        var version = Convert.ToInt64(Scalar(c, "PRAGMA user_version;"));
+        if (version == SchemaVersion) return false;
+        if (version != 0) throw new UnusableFileException($"unknown schema version {version}");
+        if (Convert.ToInt64(Scalar(c, "SELECT count(*) FROM sqlite_schema;")) != 0)
+            throw new UnusableFileException("tables of an unknown layout");
+        return true;
+    }
+
+    private static void CreateSchema(SqliteConnection c)
+    {
+        using var tx = c.BeginTransaction();
+        Scalar(c, """
             CREATE TABLE int_values (
                 key TEXT NOT NULL PRIMARY KEY,
                 value INTEGER NOT NULL CHECK (value BETWEEN -2147483648 AND 2147483647)
@@ -222,19 +243,19 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
                 value TEXT NOT NULL
             ) STRICT, WITHOUT ROWID;
             """, tx);
-        Execute($"PRAGMA user_version = {SchemaVersion};", tx);
+        Scalar(c, $"PRAGMA user_version = {SchemaVersion};", tx);
         tx.Commit();
     }
 
-    private void Load()
+    private void Load(SqliteConnection c)
     {
-        using (var cmd = _connection!.CreateCommand())
+        using (var cmd = c.CreateCommand())
         {
             cmd.CommandText = "SELECT key, value FROM int_values;";
             using var reader = cmd.ExecuteReader();
             while (reader.Read()) _ints[reader.GetString(0)] = checked((int)reader.GetInt64(1));
         }
-        using (var cmd = _connection.CreateCommand())
+        using (var cmd = c.CreateCommand())
         {
             cmd.CommandText = "SELECT key, value FROM text_values;";
             using var reader = cmd.ExecuteReader();
@@ -252,19 +273,12 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
         return cmd;
     }
 
-    private object? Scalar(string sql)
+    private static object? Scalar(SqliteConnection c, string sql, SqliteTransaction? tx = null)
     {
-        using var cmd = _connection!.CreateCommand();
-        cmd.CommandText = sql;
-        return cmd.ExecuteScalar();
-    }
-
-    private void Execute(string sql, SqliteTransaction? tx = null)
-    {
-        using var cmd = _connection!.CreateCommand();
+        using var cmd = c.CreateCommand();
         cmd.CommandText = sql;
         cmd.Transaction = tx;
-        cmd.ExecuteNonQuery();
+        return cmd.ExecuteScalar();
     }
 
     /// <summary>Renames the file and its journal companions to "settings.db.damaged-&lt;time&gt;"; returns the new path.</summary>

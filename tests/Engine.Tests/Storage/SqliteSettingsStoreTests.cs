@@ -165,6 +165,20 @@ public sealed class SqliteSettingsStoreTests : IDisposable
                     f.Write(Enumerable.Repeat((byte)0xEE, 2000).ToArray());
                 }
                 break;
+            case "bad-freelist": // rows read fine; only a full check finds the damage
+                WriteRealStore();
+                using (var c = RawConnection(DbPath))
+                    RawScalar(c, "DELETE FROM text_values WHERE key > 'key050';");
+                using (var f = new FileStream(DbPath, FileMode.Open))
+                {
+                    var header = new byte[100];
+                    f.ReadExactly(header);
+                    var trunk = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(header.AsSpan(32));
+                    Assert.True(trunk > 0);
+                    f.Position = (trunk - 1) * 4096L;
+                    f.Write(Enumerable.Repeat((byte)0x7F, 64).ToArray());
+                }
+                break;
             case "foreign-tables":
                 using (var c = RawConnection(DbPath, SqliteOpenMode.ReadWriteCreate))
                     RawScalar(c, "CREATE TABLE notes (body TEXT);");
@@ -187,6 +201,7 @@ public sealed class SqliteSettingsStoreTests : IDisposable
     [InlineData("garbage")]
     [InlineData("truncated")]
     [InlineData("corrupt-page")]
+    [InlineData("bad-freelist")]
     [InlineData("foreign-tables")]
     [InlineData("missing-table")]
     [InlineData("future-version")]
@@ -238,6 +253,22 @@ public sealed class SqliteSettingsStoreTests : IDisposable
         using var reader = RawConnection(DbPath, SqliteOpenMode.ReadOnly);
         Assert.Equal(300L, RawScalar(reader, "SELECT value FROM int_values WHERE key = 'BTC_Money';"));
         Assert.Single(ErrorsHere());
+    }
+
+    [Fact]
+    public void FolderThatCannotBeMadeGivesAMemoryOnlyStoreAndOneError()
+    {
+        Directory.CreateDirectory(_dir);
+        var blocker = Path.Combine(_dir, "blocker");
+        File.WriteAllText(blocker, "a file where the folder should be");
+
+        using var store = SqliteSettingsStore.Open(blocker);
+        Assert.False(store.IsSaving);
+        store.SetInt("Rate", 1);
+        store.SetInt("Rate", 2);
+        Assert.Equal(2, store.GetInt("Rate"));
+        Assert.Single(ErrorsHere());
+        Assert.Equal("a file where the folder should be", File.ReadAllText(blocker));
     }
 
     [Fact]
