@@ -38,6 +38,7 @@ public sealed class AudioSource : Component
     private SoundClip? _clip;
     private float _volume = 1f;
     private bool _loop;
+    private double _clipStarted;
     private double _clipEnds;
 
     [SceneData] public SoundClip? StartClip;
@@ -54,7 +55,19 @@ public sealed class AudioSource : Component
     public bool Loop
     {
         get => _loop;
-        set { _loop = value; if (IsPlaying) Audio.Output.SetLoop(this, value); }
+        set
+        {
+            if (_loop == value) return;
+            _loop = value;
+            if (!IsPlaying) return;
+            // A looping clip told to stop looping finishes the pass it is in.
+            if (!value && _clip is { Seconds: > 0f } clip)
+            {
+                var passes = Math.Max(1, Math.Ceiling((Now - _clipStarted) / clip.Seconds));
+                _clipEnds = _clipStarted + passes * clip.Seconds;
+            }
+            Audio.Output.SetLoop(this, value);
+        }
     }
 
     /// <summary>One-shot clips still sounding, newest last.</summary>
@@ -69,6 +82,7 @@ public sealed class AudioSource : Component
     {
         if (!Enabled || _clip == null) return;
         IsPlaying = true;
+        _clipStarted = Now;
         _clipEnds = Now + _clip.Seconds;
         Audio.Output.Start(this, _clip, _volume, _loop);
     }
@@ -84,6 +98,11 @@ public sealed class AudioSource : Component
 
     public void PlayOneShot(SoundClip clip, float volumeScale)
     {
+        if (clip == null)
+        {
+            Log.Warn($"one-shot on '{Node?.Name}' has no clip");
+            return;
+        }
         if (!Enabled) return;
         _once.Add((clip, Now + clip.Seconds));
         Audio.Output.PlayOnce(this, clip, Math.Max(0f, volumeScale) * _volume);

@@ -18,10 +18,16 @@ public enum TurnMode
 /// </summary>
 public abstract class Tween
 {
+    // Frame times are summed in double and compared with a little slack, so that a one-second tween at 60 frames a
+    // second ends on its 60th frame rather than one frame late from float round-off.
+    private const double Slack = 1e-6;
+
     private int _loops = 1;
     private int _passesDone;
     private Action? _onDone;
     private bool _begun;
+    private bool _played;
+    private double _elapsed;
 
     protected Tween(Node target, float duration)
     {
@@ -34,7 +40,8 @@ public abstract class Tween
     /// <summary>Seconds of one pass.</summary>
     public virtual float Duration => BaseDuration;
     protected float BaseDuration { get; }
-    public float Elapsed { get; private set; }
+    /// <summary>Seconds into the current pass.</summary>
+    public float Elapsed => (float)_elapsed;
     public bool IsFinished { get; private set; }
     public bool IsKilled { get; private set; }
     internal bool InSequence { get; set; }
@@ -47,6 +54,8 @@ public abstract class Tween
     public void Play()
     {
         if (InSequence) throw new InvalidOperationException("a tween inside a sequence is played by the sequence");
+        if (_played) return;
+        _played = true;
         var tree = Target.Tree;
         if (tree == null || Target.IsDestroyed) { IsKilled = true; return; }
         tree.Tweens.Add(this);
@@ -60,13 +69,14 @@ public abstract class Tween
     {
         if (IsKilled || IsFinished) return true;
         if (!_begun) { _begun = true; Begin(); }
-        Elapsed += dt;
+        _elapsed += dt;
         var d = Duration;
         while (true)
         {
-            if (d <= 0f || Elapsed < d)
+            if (d > 0f && _elapsed < d - Slack)
             {
-                if (d > 0f) { ApplyProgress(Elapsed / d); return false; }
+                ApplyProgress((float)(_elapsed / d));
+                return false;
             }
             // One pass done.
             ApplyProgress(1f);
@@ -77,7 +87,7 @@ public abstract class Tween
                 Done();
                 return true;
             }
-            Elapsed = d > 0f ? Elapsed - d : 0f;
+            _elapsed = d > 0f ? Math.Max(0, _elapsed - d) : 0;
             Restart();
             if (d <= 0f) return false;
         }
@@ -90,6 +100,8 @@ public abstract class Tween
         try { _onDone?.Invoke(); }
         catch (Exception e) { Log.Error($"tween callback on '{Target.Name}' failed: {e}"); }
     }
+
+    internal bool Begun => _begun;
 
     internal void BeginIfNeeded()
     {
@@ -110,20 +122,21 @@ public abstract class Tween
     public static Tween Move(Node node, Vector3 world, float seconds) =>
         new VectorTween(node, seconds, () => node.WorldPosition, v => node.WorldPosition = v, _ => world);
 
+    // The one-axis moves touch only their axis, so that tweens on the other axes can run alongside.
     public static Tween MoveX(Node node, float x, float seconds) =>
-        new VectorTween(node, seconds, () => node.WorldPosition, v => node.WorldPosition = v, s => s with { X = x });
+        new FloatTween(node, seconds, () => node.WorldPosition.X, v => node.WorldPosition = node.WorldPosition with { X = v }, x);
 
     public static Tween MoveY(Node node, float y, float seconds) =>
-        new VectorTween(node, seconds, () => node.WorldPosition, v => node.WorldPosition = v, s => s with { Y = y });
+        new FloatTween(node, seconds, () => node.WorldPosition.Y, v => node.WorldPosition = node.WorldPosition with { Y = v }, y);
 
     public static Tween MoveLocal(Node node, Vector3 local, float seconds) =>
         new VectorTween(node, seconds, () => node.LocalPosition, v => node.LocalPosition = v, _ => local);
 
     public static Tween MoveLocalX(Node node, float x, float seconds) =>
-        new VectorTween(node, seconds, () => node.LocalPosition, v => node.LocalPosition = v, s => s with { X = x });
+        new FloatTween(node, seconds, () => node.LocalPosition.X, v => node.LocalPosition = node.LocalPosition with { X = v }, x);
 
     public static Tween MoveLocalY(Node node, float y, float seconds) =>
-        new VectorTween(node, seconds, () => node.LocalPosition, v => node.LocalPosition = v, s => s with { Y = y });
+        new FloatTween(node, seconds, () => node.LocalPosition.Y, v => node.LocalPosition = node.LocalPosition with { Y = v }, y);
 
     public static Tween Scale(Node node, float uniform, float seconds) => Scale(node, new Vector3(uniform), seconds);
 
@@ -141,8 +154,9 @@ public abstract class Tween
     public static Tween Color(Graphic graphic, Rgba colour, float seconds) =>
         new ColourTween(graphic, seconds, _ => colour);
 
+    /// <summary>Changes only the alpha, so a colour tween may run alongside.</summary>
     public static Tween Fade(Graphic graphic, float alpha, float seconds) =>
-        new ColourTween(graphic, seconds, from => from.WithAlpha(alpha));
+        new FloatTween(graphic.Node, seconds, () => graphic.Color.A, a => graphic.Color = graphic.Color.WithAlpha(a), alpha);
 
     /// <summary>Drives any float from its current value (read at the start) to <paramref name="to"/>.</summary>
     public static Tween Value(Node target, Func<float> get, Action<float> set, float to, float seconds) =>
@@ -260,12 +274,13 @@ public sealed class Sequence : Tween
 
     protected internal override void Apply(float eased, float raw)
     {
+        const float slack = 1e-5f;
         var time = eased * _end;
         foreach (var e in _entries)
         {
             if (e.DoneThisPass) continue;
             var local = time - e.Start;
-            if (local < 0f) continue;
+            if (local < -slack) continue;
             if (e.Callback != null)
             {
                 e.DoneThisPass = true;
@@ -278,7 +293,7 @@ public sealed class Sequence : Tween
             t.BeginIfNeeded();
             var d = t.Duration;
             var passes = t.Loops > 0 ? t.Loops : 1;
-            if (local >= d * passes)
+            if (local >= d * passes - slack)
             {
                 t.Apply(1f, 1f);
                 e.DoneThisPass = true;
@@ -286,7 +301,7 @@ public sealed class Sequence : Tween
             }
             else
             {
-                var within = d <= 0f ? 1f : (local % d) / d;
+                var within = d <= 0f ? 1f : (Math.Max(0f, local) % d) / d;
                 t.Apply(Easing.Apply(t.Ease, within), within);
             }
         }
@@ -294,7 +309,13 @@ public sealed class Sequence : Tween
 
     protected override void Restart()
     {
-        foreach (var e in _entries) e.DoneThisPass = false;
+        // Put every step back to its start, latest first, so the earliest start value wins where steps overlap.
+        for (var i = _entries.Count - 1; i >= 0; i--)
+        {
+            var e = _entries[i];
+            e.DoneThisPass = false;
+            if (e.Tween is { IsKilled: false } t && t.Begun && !t.Target.IsDestroyed) t.Apply(0f, 0f);
+        }
     }
 }
 
@@ -319,7 +340,15 @@ public sealed class TweenRunner
         {
             var t = _playing[i];
             if (t.Target.IsDestroyed) t.Kill();
-            if (t.Advance(dt)) { _playing[i] = null!; removed++; }
+            bool over;
+            try { over = t.Advance(dt); }
+            catch (Exception e)
+            {
+                Log.Error($"tween on '{t.Target.Name}' failed and was stopped: {e}");
+                t.Kill();
+                over = true;
+            }
+            if (over) { _playing[i] = null!; removed++; }
         }
         if (removed > 0) _playing.RemoveAll(t => t == null);
     }

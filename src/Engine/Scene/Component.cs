@@ -67,7 +67,7 @@ public abstract class Component
     public bool IsRepeating(string name) => Tree?.Timers.Has(this, name) ?? false;
 
     /// <summary>Starts a routine: it runs at once up to its first wait. Yield <see cref="Wait.Seconds"/> to wait, or null for one frame.
-    /// It stops when this component's node is hidden or destroyed.</summary>
+    /// It runs while this component's node is active in the scene and stops for good when the node is deactivated or destroyed.</summary>
     public Routine StartRoutine(IEnumerator steps) => RequireTree().Routines.Start(this, steps);
 
     public void StopRoutines() => Tree?.Routines.StopAll(this);

@@ -36,7 +36,10 @@ public sealed class Node
 
     public int SiblingIndex => Parent == null ? 0 : Parent._children.IndexOf(this);
 
-    public string Path => Parent == null || Parent.Parent == null ? Name : Parent.Path + "/" + Name;
+    /// <summary>Names from the top down to this node, slash-separated; the scene's own unnamed root is left out.</summary>
+    public string Path => Parent == null || Parent.IsSceneRoot ? Name : Parent.Path + "/" + Name;
+
+    private bool IsSceneRoot => Parent == null && Tree != null && Tree.RootNode == this;
 
     // ---- placement ----
 
@@ -60,19 +63,23 @@ public sealed class Node
     /// <summary>Maps a point from this node's local space into world space.</summary>
     public Vector3 LocalToWorld(Vector3 local)
     {
-        var s = WorldScale;
-        var scaled = new Vector2(local.X * s.X, local.Y * s.Y);
-        var rotated = Rotate(scaled, WorldRotationZ);
-        var origin = WorldPosition;
-        return new Vector3(origin.X + rotated.X, origin.Y + rotated.Y, origin.Z + local.Z * s.Z);
+        // Scale, then turn, then offset by the local position, at each level up to the top.
+        var p = ToParentSpace(local);
+        return Parent == null ? p : Parent.LocalToWorld(p);
     }
 
     public Vector3 WorldToLocal(Vector3 world)
     {
-        var origin = WorldPosition;
-        var d = Rotate(new Vector2(world.X - origin.X, world.Y - origin.Y), -WorldRotationZ);
-        var s = WorldScale;
-        return new Vector3(SafeDiv(d.X, s.X), SafeDiv(d.Y, s.Y), SafeDiv(world.Z - origin.Z, s.Z));
+        var p = Parent == null ? world : Parent.WorldToLocal(world);
+        var d = Rotate(new Vector2(p.X - LocalPosition.X, p.Y - LocalPosition.Y), -LocalEuler.Z);
+        var s = LocalScale;
+        return new Vector3(SafeDiv(d.X, s.X), SafeDiv(d.Y, s.Y), SafeDiv(p.Z - LocalPosition.Z, s.Z));
+    }
+
+    private Vector3 ToParentSpace(Vector3 local)
+    {
+        var rotated = Rotate(new Vector2(local.X * LocalScale.X, local.Y * LocalScale.Y), LocalEuler.Z);
+        return new Vector3(LocalPosition.X + rotated.X, LocalPosition.Y + rotated.Y, LocalPosition.Z + local.Z * LocalScale.Z);
     }
 
     /// <summary>The node's rectangle on the canvas (rotation ignored): centred on its world position, sized by world scale.</summary>
@@ -110,14 +117,28 @@ public sealed class Node
     {
         if (parent == this || (parent != null && parent.IsBelow(this)))
             throw new InvalidOperationException($"'{Name}' cannot be placed under itself");
+        if (IsDestroyed || parent is { IsDestroyed: true })
+        {
+            Log.Warn($"'{Name}' cannot be moved: {(IsDestroyed ? "it" : "its new parent")} is destroyed");
+            return;
+        }
         var world = WorldPosition;
         var wasActive = ActiveInHierarchy;
+        var oldTree = Tree;
+        var newTree = parent?.Tree;
         Parent?._children.Remove(this);
         Parent = parent;
         parent?._children.Add(this);
         if (keepWorldPosition) WorldPosition = world;
-        SetTree(parent?.Tree);
-        Tree?.HierarchyChanged(this, wasActive);
+        if (oldTree == newTree)
+        {
+            newTree?.HierarchyChanged(this, wasActive);
+            return;
+        }
+        // Leaving a scene hides the subtree there first; joining one shows it.
+        if (wasActive) oldTree!.Deactivated(this);
+        SetTree(newTree);
+        newTree?.HierarchyChanged(this, false);
     }
 
     internal void BecomeRootOf(SceneTree tree)
@@ -128,7 +149,10 @@ public sealed class Node
     private void SetTree(SceneTree? tree)
     {
         if (Tree == tree) return;
+        var old = Tree;
         Tree = tree;
+        old?.NodeLeft(this);
+        tree?.NodeJoined(this);
         foreach (var c in _children) c.SetTree(tree);
     }
 
@@ -256,9 +280,7 @@ public sealed class Node
         var tree = Tree;
         if (tree != null && ActiveInHierarchy) tree.Deactivated(this);
         foreach (var n in Subtree())
-        {
-            foreach (var c in n._components) tree?.ComponentDestroyed(c);
-        }
+            foreach (var c in n._components) SceneTree.ComponentDestroyed(tree, c);
         Parent?._children.Remove(this);
         Parent = null;
         foreach (var n in Subtree()) { n.IsDestroyed = true; n.Tree = null; }

@@ -22,11 +22,17 @@ public static class SceneFields
             .ToArray();
     });
 
-    /// <summary>The fields of a plain record type (a class or struct held by value in scene data): all its instance fields.</summary>
+    /// <summary>The fields of a plain record type (a class or struct held by value in scene data): all its instance
+    /// fields, those of its base classes included, base fields first.</summary>
     public static FieldInfo[] OfRecord(Type recordType) => RecordFields.GetOrAdd(recordType, t =>
-        t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)
-            .OrderBy(f => f.MetadataToken)
-            .ToArray());
+    {
+        var chain = new List<Type>();
+        for (var c = t; c != null && c != typeof(object) && c != typeof(ValueType); c = c.BaseType) chain.Insert(0, c);
+        return chain
+            .SelectMany(c => c.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly)
+                .OrderBy(f => f.MetadataToken))
+            .ToArray();
+    });
 
     public static bool IsPlainValue(Type t) =>
         t.IsPrimitive || t.IsEnum || t == typeof(string) || t == typeof(decimal) ||
@@ -38,10 +44,20 @@ public static class SceneFields
 
     public static Type? ElementType(Type t) => t.IsArray ? t.GetElementType() : IsList(t) ? t.GetGenericArguments()[0] : null;
 
-    /// <summary>A record: neither a plain value, an asset, a node, a component nor a collection.</summary>
+    /// <summary>A record: a struct or concrete class that is neither a plain value, an asset, a node, a component nor a
+    /// collection. Positional records (no constructor without arguments) count too.</summary>
     public static bool IsRecord(Type t) =>
         !IsPlainValue(t) && !IsAsset(t) && t != typeof(Node) && !typeof(Component).IsAssignableFrom(t) &&
-        ElementType(t) == null && !typeof(Delegate).IsAssignableFrom(t) && (t.IsValueType || t.GetConstructor(Type.EmptyTypes) != null);
+        ElementType(t) == null && !typeof(Delegate).IsAssignableFrom(t) && !t.IsPointer &&
+        (t.IsValueType || (t.IsClass && !t.IsAbstract));
+
+    /// <summary>An empty instance of a record type, whose fields are then filled in one by one.</summary>
+    internal static object NewRecord(Type t) =>
+        t.IsValueType
+            ? Activator.CreateInstance(t)!
+            : t.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) is { } ctor
+                ? ctor.Invoke(null)
+                : System.Runtime.CompilerServices.RuntimeHelpers.GetUninitializedObject(t);
 
     internal static IList NewList(Type listType, int count) =>
         listType.IsArray ? Array.CreateInstance(listType.GetElementType()!, count) : (IList)Activator.CreateInstance(listType)!;
@@ -49,10 +65,19 @@ public static class SceneFields
 
 internal static class NodeCopier
 {
+    private sealed class Maps
+    {
+        public readonly Dictionary<Node, Node> Nodes = new();
+        public readonly Dictionary<Component, Component> Components = new();
+        // Records and collections already copied, so that shared and circular ones are copied once.
+        public readonly Dictionary<object, object> Copied = new(ReferenceEqualityComparer.Instance);
+    }
+
     public static Node Copy(Node template, Node? parent)
     {
-        var nodes = new Dictionary<Node, Node>();
-        var components = new Dictionary<Component, Component>();
+        var maps = new Maps();
+        var nodes = maps.Nodes;
+        var components = maps.Components;
         var copy = CopyNodes(template, nodes);
         foreach (var (from, to) in nodes)
             foreach (var c in from.Components)
@@ -64,7 +89,7 @@ internal static class NodeCopier
             }
         foreach (var (from, to) in components)
             foreach (var f in SceneFields.Of(from.GetType()))
-                f.SetValue(to, Map(f.GetValue(from), f.FieldType, nodes, components));
+                f.SetValue(to, Map(f.GetValue(from), maps));
         if (parent != null) copy.SetParent(parent);
         return copy;
     }
@@ -82,32 +107,35 @@ internal static class NodeCopier
         return c;
     }
 
-    private static object? Map(object? value, Type declared, Dictionary<Node, Node> nodes, Dictionary<Component, Component> comps)
+    private static object? Map(object? value, Maps maps)
     {
         switch (value)
         {
             case null: return null;
-            case Node n: return nodes.TryGetValue(n, out var nn) ? nn : n;
-            case Component c: return comps.TryGetValue(c, out var cc) ? cc : c;
+            case Node n: return maps.Nodes.TryGetValue(n, out var nn) ? nn : n;
+            case Component c: return maps.Components.TryGetValue(c, out var cc) ? cc : c;
             case Sprite or SoundClip or string: return value;
         }
         var type = value.GetType();
         if (SceneFields.IsPlainValue(type)) return value;
-        if (value is IList list && SceneFields.ElementType(type) is { } element)
+        if (!type.IsValueType && maps.Copied.TryGetValue(value, out var done)) return done;
+        if (value is IList list && SceneFields.ElementType(type) is not null && (!type.IsArray || type.GetArrayRank() == 1))
         {
             var result = SceneFields.NewList(type, list.Count);
+            maps.Copied[value] = result;
             for (var i = 0; i < list.Count; i++)
             {
-                var item = Map(list[i], element, nodes, comps);
+                var item = Map(list[i], maps);
                 if (type.IsArray) result[i] = item; else result.Add(item);
             }
             return result;
         }
         if (SceneFields.IsRecord(type))
         {
-            var copy = Activator.CreateInstance(type)!;
+            var copy = SceneFields.NewRecord(type);
+            if (!type.IsValueType) maps.Copied[value] = copy;
             foreach (var f in SceneFields.OfRecord(type))
-                f.SetValue(copy, Map(f.GetValue(value), f.FieldType, nodes, comps));
+                f.SetValue(copy, Map(f.GetValue(value), maps));
             return copy;
         }
         return value;

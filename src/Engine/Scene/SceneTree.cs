@@ -45,11 +45,11 @@ public sealed class SceneTree
         return node;
     }
 
-    /// <summary>Replaces the scene: every root not kept across scenes is destroyed, then <paramref name="scene"/> is added.</summary>
+    /// <summary>Replaces the scene at once: every root not kept across scenes is destroyed, then <paramref name="scene"/> is added.</summary>
     public void LoadScene(Node scene)
     {
         foreach (var root in Roots.ToArray())
-            if (!root.KeepAcrossScenes) root.Destroy();
+            if (!root.KeepAcrossScenes && root != scene) root.DestroyNow();
         AddRoot(scene);
     }
 
@@ -100,8 +100,8 @@ public sealed class SceneTree
 
     private void Layout()
     {
-        foreach (var c in _live)
-            if (c.Live && c is ILayoutPass layout) layout.Arrange();
+        foreach (var c in _live.ToArray())
+            if (c.Live && c is ILayoutPass layout) Call(c, "layout", layout.Arrange);
     }
 
     internal void FlushDestroyed()
@@ -165,22 +165,43 @@ public sealed class SceneTree
     {
         if (!c.Live) return;
         c.Live = false;
-        Routines.StopAll(c);
+        // Routines belong to the node being in the scene: switching only the component off leaves them running.
+        if (!c.Node.ActiveInHierarchy) Routines.StopAll(c);
         Call(c, "hide", c.OnHide);
     }
 
-    internal void ComponentDestroyed(Component c)
+    /// <summary>Destroys a component of a node in <paramref name="tree"/>, or of a node outside any scene when it is null.</summary>
+    internal static void ComponentDestroyed(SceneTree? tree, Component c)
     {
         if (c.Destroyed) return;
-        Hide(c);
+        tree?.Hide(c);
         c.Destroyed = true;
-        Timers.CancelAll(c);
-        Routines.StopAll(c);
-        if (c.Created)
+        if (tree != null)
         {
-            _live.Remove(c);
-            Call(c, "destroy", c.OnDestroy);
+            tree.Timers.CancelAll(c);
+            tree.Routines.StopAll(c);
+            tree._live.Remove(c);
         }
+        if (c.Created) Call(c, "destroy", c.OnDestroy);
+    }
+
+    /// <summary>A node (already hidden) has been taken out of this scene: its components stop taking part in it.</summary>
+    internal void NodeLeft(Node node)
+    {
+        Tweens.KillFor(node);
+        foreach (var c in node.Components)
+        {
+            Timers.CancelAll(c);
+            Routines.StopAll(c);
+            _live.Remove(c);
+        }
+    }
+
+    /// <summary>A node has been put into this scene: components created elsewhere take part in this one from now on.</summary>
+    internal void NodeJoined(Node node)
+    {
+        foreach (var c in node.Components)
+            if (c.Created && !c.Destroyed && !_live.Contains(c)) _live.Add(c);
     }
 
     private static void Call(Component c, string what, Action call)

@@ -12,7 +12,10 @@ public sealed class Clock
 
     public void Advance(float realSeconds)
     {
-        Delta = Math.Max(0f, realSeconds) * TimeScale;
+        // A bad frame length or time scale (negative, NaN) counts as a paused frame: time never runs backwards.
+        var real = float.IsFinite(realSeconds) ? Math.Max(0f, realSeconds) : 0f;
+        var scale = float.IsFinite(TimeScale) ? Math.Max(0f, TimeScale) : 0f;
+        Delta = real * scale;
         Now += Delta;
         Frame++;
     }
@@ -50,11 +53,20 @@ internal sealed class RoutineRunner
     public Routine Start(Component owner, System.Collections.IEnumerator steps)
     {
         var routine = new Routine(owner, Wrap(steps));
-        if (!owner.Live) { routine.Finished = true; return routine; }
+        if (!CanRun(owner))
+        {
+            Log.Warn($"routine of {owner.GetType().Name} on '{owner.Node.Name}' not started: the node is not active in the scene");
+            routine.Finished = true;
+            return routine;
+        }
         _routines.Add(routine);
         Resume(routine);
         return routine;
     }
+
+    /// <summary>Routines run while their component exists and its node is active in this scene.</summary>
+    private bool CanRun(Component owner) =>
+        owner.Created && !owner.Destroyed && owner.Tree == _tree && owner.Node.ActiveInHierarchy;
 
     private static IEnumerator<object?> Wrap(System.Collections.IEnumerator steps)
     {
@@ -68,7 +80,7 @@ internal sealed class RoutineRunner
         for (var i = 0; i < _routines.Count; i++)
         {
             var r = _routines[i];
-            if (r.Finished || !r.Owner.Live) { r.Finished = true; continue; }
+            if (r.Finished || !CanRun(r.Owner)) { r.Finished = true; continue; }
             if (r.ResumeAt <= now + 1e-9 && r.ResumeFrame <= frame) Resume(r);
         }
         _routines.RemoveAll(r => r.Finished);

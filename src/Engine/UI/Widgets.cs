@@ -122,7 +122,8 @@ public sealed class Button : Component
 }
 
 /// <summary>Places the active children of its node in a grid of equal cells, centred in the node's rectangle.
-/// With <see cref="FixedRows"/> the row count is fixed and columns follow from the child count; otherwise the column count is.</summary>
+/// With <see cref="FixedRows"/> the row count is fixed and columns follow from the child count; otherwise the column count is.
+/// Cells fill row by row from the top left, and the block of cells in use is centred.</summary>
 public sealed class GridLayout : Component, ILayoutPass
 {
     [SceneData] public bool FixedRows = true;
@@ -135,9 +136,10 @@ public sealed class GridLayout : Component, ILayoutPass
         var children = Node.Children.Where(c => c.ActiveSelf && !c.IsDestroyed && !c.DestroyQueued).ToList();
         if (children.Count == 0) return;
         var fixedCount = Math.Max(1, Count);
-        int rows, cols;
-        if (FixedRows) { rows = fixedCount; cols = (children.Count + rows - 1) / rows; }
-        else { cols = fixedCount; rows = (children.Count + cols - 1) / cols; }
+        var n = children.Count;
+        // The grid is centred on the cells in use: fewer children than a full row (or column) take less room.
+        var cols = FixedRows ? (n + fixedCount - 1) / fixedCount : Math.Min(fixedCount, n);
+        var rows = (n + cols - 1) / cols;
         var width = cols * CellSize.X + (cols - 1) * Spacing.X;
         var height = rows * CellSize.Y + (rows - 1) * Spacing.Y;
         for (var i = 0; i < children.Count; i++)

@@ -14,4 +14,7 @@ public static class CommonConfigs
     public const string VideoAdsAppId = "3948172";
     public const string VideoAdsRewardId = "rewardedVideo";
     public const string VideoAdsInterstitialId = "video";
+
+    /// <summary>The store page address without the application identifier; the rate button appends it.</summary>
+    public const string StorePagePrefix = "https://play.google.com/store/apps/details?id=";
 }

@@ -1,0 +1,4 @@
+namespace MindMint.Content;
+
+/// <summary>A drawn picture: straight-alpha RGBA PNG bytes of the given pixel size.</summary>
+public sealed record Picture(string Name, int Width, int Height, byte[] Png);

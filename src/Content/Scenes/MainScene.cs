@@ -1,0 +1,153 @@
+using System.Numerics;
+using BTC;
+using MindMint.Engine;
+using MindMint.Game;
+using static MindMint.Content.Scenes.Build;
+
+namespace MindMint.Content.Scenes;
+
+/// <summary>The main scene: the money ledger, the sound service, the window registry, the main panel and the persistent UI root.</summary>
+public static class MainScene
+{
+    public const string Name = "MainScene";
+
+    public static Node Create(ContentKit kit)
+    {
+        var scene = Node(Name, Engine.Screen.Width / 2f, Engine.Screen.Height / 2f);
+
+        var ledgerNode = Node("Ledger").Under(scene);
+        var ledger = ledgerNode.Add<BTC_Manager>();
+
+        var sound = Node("SoundManager").Under(scene);
+        var source = sound.Add<AudioSource>();
+        var manager = sound.Add<SoundManager>();
+        manager.audioSource = source;
+        manager.clipTypes = new[]
+        {
+            Clip(SoundType.Win, kit.Sound("sfx_win")),
+            Clip(SoundType.Btn, kit.Sound("sfx_btn")),
+            Clip(SoundType.Error, kit.Sound("sfx_error")),
+            Clip(SoundType.Bgm, kit.Sound("bgm_main")),
+            Clip(SoundType.WinEffect, kit.Sound("sfx_win_effect")),
+            Clip(SoundType.MiniBGM, kit.Sound("bgm_mini")),
+            Clip(SoundType.MiniRight, kit.Sound("sfx_right")),
+            Clip(SoundType.MiniError, kit.Sound("sfx_wrong")),
+            Clip(SoundType.MiniResult, kit.Sound("sfx_result")),
+            Clip(SoundType.RedBagComming, kit.Sound("sfx_redbag")),
+            Clip(SoundType.Coins, kit.Sound("sfx_coins")),
+            Clip(SoundType.Gift, kit.Sound("sfx_gift")),
+        };
+
+        var panel = MainPanel(kit).Under(scene);
+        Node("LevelPanel").Under(scene);
+
+        var notice = AdLimitNotice(kit).Under(scene);
+        ledger.adLimit = notice;
+
+        var windows = Node("WindowManager").Under(scene);
+        var templates = Node("Templates").Under(windows).Inactive();
+        windows.Add<WindowManager>()._windows = new[] { UnlockWindow(kit).Under(templates) };
+
+        var canvas = Node("StaticCanvas").Under(scene);
+        canvas.Add<StaticCanvas>();
+        var redRain = Node("RedRainBtn", -440, 640).Under(canvas).Inactive();
+        redRain.Pressable(kit.Sprite("redbag"));
+
+        _ = panel;
+        return scene;
+    }
+
+    private static SoundManager.ClipType Clip(SoundType id, SoundClip clip) => new() { soundType = id, audioClip = clip };
+
+    private static Node MainPanel(ContentKit kit)
+    {
+        var panelNode = Node("MainPanel", 0, 0, Engine.Screen.Width, Engine.Screen.Height);
+        panelNode.Picture(kit.Sprite("bg_main"), catches: true);
+        var panel = panelNode.Add<BTC_MainPanel>();
+
+        Node("Title", 0, 700, 1000, 170).Under(panelNode).Label("MindMint", 132, Gold, shadow: true);
+        Node("Subtitle", 0, 590, 1000, 70).Under(panelNode).Label("Train your brain · earn red envelopes", 40, Cream);
+
+        var stars = new List<Node>();
+        foreach (var (x, y) in new[] { (-420f, 760f), (-300f, 840f), (300f, 840f), (420f, 760f), (0f, 860f) })
+        {
+            var star = Node("Star", x, y).Under(panelNode);
+            star.Picture(kit.Sprite("star_deco"));
+            stars.Add(star);
+        }
+        panel.stars = stars.ToArray();
+
+        var card = Node("BalanceCard", 0, 230).Under(panelNode);
+        card.Picture(kit.Sprite("panel"));
+        card.LocalScale = new Vector3(1f, 1.2f, 1f);
+        var cardInner = Node("Content", 0, 0).Under(panelNode);
+        cardInner.LocalPosition = new Vector3(0, 230, 0);
+        Node("BalanceLabel", 0, 170, 800, 60).Under(cardInner).Label("My balance", 40, Ink);
+        var dollarIcon = Node("DollarIcon", -330, 70).Under(cardInner);
+        dollarIcon.Picture(kit.Sprite("icon_dollar"));
+        panel._currentText = Node("CurrentText", 30, 70, 640, 120).Under(cardInner).Label("", 96, Coral);
+        var btcIcon = Node("BTCIcon", -330, -50).Under(cardInner);
+        btcIcon.Picture(kit.Sprite("icon_btc"));
+        btcIcon.LocalScale = new Vector3(0.7f);
+        panel._currentBTCText = Node("CurrentBTCText", 30, -50, 640, 70).Under(cardInner).Label("", 46, Ink);
+        panel._targetTetx = Node("TargetText", 0, -170, 840, 64).Under(cardInner).Label("", 38, Ink);
+
+        var start = Node("StartBtn", 0, -200).Under(panelNode);
+        panel._start = start.Pressable(kit.Sprite("btn_green"), "Start", 72);
+        start.LocalScale = new Vector3(1.25f);
+
+        var cashOut = Node("CashOutBtn", 0, -420).Under(panelNode);
+        panel._cashOut = cashOut.Pressable(kit.Sprite("btn_orange"), "Cash out", 56);
+        panel._cashOutText = Node("CashOutText", 0, -540, 900, 64).Under(panelNode).Label("", 38, Cream, shadow: true);
+
+        var share = Node("ShareBtn", 430, 870).Under(panelNode);
+        panel._share = share.Pressable(kit.Sprite("icon_share"));
+
+        Node("Footer", 0, -880, 1000, 60).Under(panelNode).Label("Play money only · for fun", 32, Cream.WithAlpha(0.7f));
+
+        var rate = Node("RatePrompt").Under(panelNode).Inactive();
+        rate.Backdrop(kit);
+        var rateWindow = Node("window", 0, 0).Under(rate);
+        rateWindow.Picture(kit.Sprite("rate_window"), catches: true);
+        Node("Title", 0, 170, 760, 90).Under(rateWindow).Label("Enjoying MindMint?", 60, Ink);
+        Node("Body", 0, 40, 720, 140).Under(rateWindow).Label("A five-star rating helps us make more brain games.", 40, Ink);
+        var rateBtn = Node("RateBtn", 0, -160).Under(rateWindow);
+        panel._rateBtn = rateBtn.Pressable(kit.Sprite("btn_green"), "Rate now", 56);
+        var close = Node("CloseBtn", 380, 250).Under(rateWindow);
+        close.Pressable(kit.Sprite("btn_round_close"));
+        close.Add<CloseControl>().target = rate;
+        return panelNode;
+    }
+
+    private static Node AdLimitNotice(ContentKit kit)
+    {
+        var notice = Node("AdLimitNotice").Inactive();
+        notice.Backdrop(kit);
+        var window = Node("window").Under(notice);
+        window.Picture(kit.Sprite("notice_window"), catches: true);
+        Node("Title", 0, 120, 720, 80).Under(window).Label("Daily limit reached", 56, Coral);
+        Node("Body", 0, -10, 700, 140).Under(window).Label("You have watched all of today's videos. Come back tomorrow!", 40, Ink);
+        var ok = Node("OkBtn", 0, -150).Under(window);
+        ok.Pressable(kit.Sprite("btn_blue"), "OK", 52);
+        ok.LocalScale = new Vector3(0.7f);
+        ok.Add<CloseControl>().target = notice;
+        var close = Node("CloseBtn", 360, 190).Under(window);
+        close.Pressable(kit.Sprite("btn_round_close"));
+        close.Add<CloseControl>().target = notice;
+        return notice;
+    }
+
+    private static Node UnlockWindow(ContentKit kit)
+    {
+        var window = Node(WindowName.MiniGameUnlock);
+        window.Backdrop(kit);
+        var popup = window.Add<PopupWindow>();
+        var panel = Node("window").Under(window);
+        panel.Picture(kit.Sprite("notice_window"), catches: true);
+        Node("Title", 0, 120, 720, 80).Under(panel).Label("Locked game", 56, Ink);
+        Node("Body", 0, -10, 700, 140).Under(panel).Label("Keep playing to unlock this game.", 40, Ink);
+        var close = Node("CloseBtn", 360, 190).Under(panel);
+        popup._closeBtn = close.Pressable(kit.Sprite("btn_round_close"));
+        return window;
+    }
+}

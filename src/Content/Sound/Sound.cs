@@ -1,0 +1,4 @@
+namespace MindMint.Content;
+
+/// <summary>A synthesized sound: 16-bit PCM mono WAV bytes and its length in seconds.</summary>
+public sealed record Sound(string Name, byte[] Wav, float Seconds);

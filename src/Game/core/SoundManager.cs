@@ -1,0 +1,82 @@
+using MindMint.Engine;
+
+namespace MindMint.Game;
+
+public enum SoundType
+{
+    Win = 0, Btn = 1, Error = 2, Bgm = 3, WinEffect = 4, MiniBGM = 5, MiniRight = 6, MiniError = 7,
+    MiniResult = 8, RedBagComming = 9, Coins = 10, Gift = 11,
+}
+
+/// <summary>The one sound player: looping music (Bgm, MiniBGM) and one-shot effects on a single shared source.</summary>
+public sealed class SoundManager : Component
+{
+    public struct ClipType
+    {
+        public SoundType soundType;
+        public SoundClip? audioClip;
+    }
+
+    public static SoundManager? instance;
+
+    [SceneData] public ClipType[] clipTypes = Array.Empty<ClipType>();
+    [SceneData] public AudioSource? audioSource;
+    [SceneData] public bool isSoundMute;
+
+    private Dictionary<SoundType, SoundClip?> _clipDict = new();
+    private bool _isBGMMute;
+
+    public bool isBGMMute
+    {
+        get => _isBGMMute;
+        set
+        {
+            _isBGMMute = value;
+            if (audioSource == null) return;
+            if (value) audioSource.Stop(); else audioSource.Play();
+        }
+    }
+
+    protected override void OnCreate()
+    {
+        Settings.SetInt("soundKey", 0);
+        instance = this;
+        _clipDict = new Dictionary<SoundType, SoundClip?>();
+        foreach (var record in clipTypes)
+            if (!_clipDict.TryAdd(record.soundType, record.audioClip))
+                Log.Error($"sound id {record.soundType} has more than one clip; the first one is kept");
+        Node.KeepAcrossScenes = true;
+    }
+
+    public void Play(SoundType type, float value)
+    {
+        audioSource ??= Node.Get<AudioSource>();
+        if (!_clipDict.TryGetValue(type, out var clip) || clip == null || audioSource == null) return;
+        if (type is SoundType.MiniBGM or SoundType.Bgm)
+        {
+            if (_isBGMMute) return;
+            if (audioSource.IsPlaying) audioSource.Stop();
+            audioSource.Clip = clip;
+            audioSource.Play();
+            audioSource.Volume = value;
+            audioSource.Loop = true;
+        }
+        else if (!isSoundMute)
+        {
+            audioSource.PlayOneShot(clip, value);
+        }
+    }
+
+    /// <summary>Plays <paramref name="clip"/> once over the shared source, whatever the mute flags say.</summary>
+    public void Play(SoundClip clip, float value) => audioSource?.PlayOneShot(clip, value);
+
+    /// <summary>Stops the music and any effect still sounding.</summary>
+    public void StopPlay() => audioSource?.Stop();
+}
+
+/// <summary>Makes the button on its own node play the button sound when pressed.</summary>
+public sealed class BtnClickSound : Component
+{
+    protected override void OnFirstFrame() =>
+        Node.Get<Button>()?.AddClick(() => SoundManager.instance?.Play(SoundType.Btn, 1.0f));
+}

@@ -1,0 +1,112 @@
+using System.Globalization;
+using BTC;
+using MindMint.Engine;
+using MindMint.Game;
+
+namespace MiniGame;
+
+/// <summary>A round's result window: keeps the best score, rates the score with stars, pays the round's cash and offers home and replay.</summary>
+public sealed partial class MiniGame_ResultPanel : BaseWindow
+{
+    [SceneData] public Node? _light;
+    [SceneData] public Sprite? _grayStar;
+    [SceneData] public Node? _ribbon;
+    [SceneData] public Node? _ribbonMovePos;
+    [SceneData] public MindMint.Engine.Text? _cashText;
+    [SceneData] public Button? _homeBtn;
+    [SceneData] public Button? _rePlayBtn;
+
+    private string _key = "";
+    private int _score;
+    private float _cashCount;
+    private bool _isViewAd = false;
+    public int star;
+    private Action? _action;
+    private int _paidCash;
+
+    public int Score => _score;
+    public string Key => _key;
+    public bool ViewedAd => _isViewAd;
+
+    /// <summary>Stores <paramref name="score"/> as the best under <paramref name="key"/> if it is at least the stored one, and rates it.</summary>
+    public int Reload(int score, string key)
+    {
+        _key = key;
+        if (score >= Settings.GetInt(key)) Settings.SetInt(key, score);
+        _score = score;
+        star = StarsFor(score);
+        var row = Node.Parent?.Find("FrameBox/Stars")?.Get<StarComponent>();
+        if (row != null) row.Reload(star);
+        else Log.Error($"result panel of '{Node.Parent?.Name}' finds no star row at \"FrameBox/Stars\"");
+        return star;
+    }
+
+    public static int StarsFor(int score) => score switch
+    {
+        >= 51 => 3,
+        >= 31 => 2,
+        >= 11 => 1,
+        _ => 0,
+    };
+
+    /// <summary>Shows the round's cash and pays into the balance the part of it this panel has not paid yet.</summary>
+    public void ReloadCash(float count)
+    {
+        _cashCount = count;
+        if (_cashText != null) _cashText.Content = count.ToString("G7", CultureInfo.InvariantCulture);
+        var whole = (int)_cashCount;
+        var due = Math.Max(0, whole - _paidCash);
+        _paidCash = Math.Max(_paidCash, whole);
+        var ledger = BTC_Manager.instance;
+        if (ledger == null) { Log.Error("no money ledger to pay the round's cash into"); return; }
+        ledger.AddMoney(due);
+    }
+
+    public void SetAction(Action ac) => _action = ac;
+
+    protected override void OnShow()
+    {
+        Show();
+        SoundManager.instance?.Play(SoundType.MiniResult, 1f);
+        if (_ribbon != null && _ribbonMovePos != null)
+            Tween.Move(_ribbon, _ribbonMovePos.WorldPosition, 0.5f).Play();
+    }
+
+    protected override void OnFirstFrame()
+    {
+        if (_light != null)
+            Tween.Rotate(_light, new System.Numerics.Vector3(0, 0, 360), 5f, TurnMode.FullTurn)
+                .SetEase(Ease.Linear).SetLoops(-1).Play();
+        _homeBtn?.AddClick(Home);
+        _rePlayBtn?.AddClick(Replay);
+    }
+
+    private void Home()
+    {
+        PlayInterstitial();
+        Node.Parent?.Destroy();
+    }
+
+    private void Replay()
+    {
+        PlayInterstitial();
+        _action?.Invoke();
+    }
+
+    /// <summary>Offers an interstitial ad; supplied by the ad policy.</summary>
+    partial void PlayInterstitial();
+}
+
+/// <summary>The star row: the first stars earned, the rest grey.</summary>
+public sealed class StarComponent : Component
+{
+    [SceneData] public Sprite? _graySprite;
+    [SceneData] public Sprite? _normalSprite;
+    [SceneData] public Image[] _stars = Array.Empty<Image>();
+
+    public void Reload(int count)
+    {
+        for (var i = 0; i < _stars.Length; i++)
+            if (_stars[i] != null) _stars[i].Sprite = i < count ? _normalSprite : _graySprite;
+    }
+}

@@ -1,0 +1,129 @@
+using System.Numerics;
+using MindMint.Engine;
+using MindMint.Game;
+
+namespace MiniGame;
+
+/// <summary>
+/// What every mini-game round shares: the one-second countdown, the end button, the best and current labels, the scoring
+/// step, the floating right or wrong marks, the once-only guide and the hand-off to the result panel.
+/// </summary>
+public abstract class RoundFrame : Component
+{
+    public const string TickName = "GameTiming";
+
+    [SceneData] public MindMint.Engine.Text? _timeText;
+    [SceneData] public Button? _endButton;
+    [SceneData] public MiniGame_ResultPanel? _resultPanel;
+    [SceneData] public Node? _rightGo;
+    [SceneData] public Node? _errorGo;
+    [SceneData] public MindMint.Engine.Text? _currentScoreText;
+    [SceneData] public Node? _guide;
+
+    protected int _gameTime;
+    protected int _currentTime;
+    protected int _score;
+    private bool _endWired;
+
+    protected RoundFrame(int gameTime) => _gameTime = gameTime;
+
+    public int Score => _score;
+    public int GameTime => _gameTime;
+    public int CurrentTime => _currentTime;
+    public bool IsTicking => IsRepeating(TickName);
+
+    /// <summary>The stored-best key of this game.</summary>
+    public abstract string ScoreKey { get; }
+    protected abstract MindMint.Engine.Text? BestLabel { get; }
+    protected virtual string BestPrefix => "最高记录: ";
+    protected virtual string CurrentPrefix => "当前记录: ";
+    public string GuideKey => Node.Name + "TIP";
+
+    protected MiniGame_PlayRedBgAnim? RedBags => Node.Get<MiniGame_PlayRedBgAnim>();
+    protected int RedTotal => RedBags?.RedCashCount() ?? 0;
+
+    protected void WireEndButton()
+    {
+        if (_endWired || _endButton == null) return;
+        _endWired = true;
+        _endButton.AddClick(ResultEvent);
+    }
+
+    protected void StartTick()
+    {
+        _currentTime = 0;
+        Repeat(TickName, 0f, 1f, GameTiming);
+    }
+
+    private void GameTiming()
+    {
+        if (_guide != null && _guide.ActiveInHierarchy) return;
+        _currentTime++;
+        var left = _gameTime - _currentTime;
+        if (_timeText != null) _timeText.Content = TimeTransformation(Math.Max(left, 0));
+        if (left <= 0) ResultEvent();
+    }
+
+    protected string TimeTransformation(int timeValue) => Common.FormatTwoTime(timeValue);
+
+    protected void ShowLabels()
+    {
+        if (BestLabel != null) BestLabel.Content = BestPrefix + Settings.GetInt(ScoreKey);
+        if (_currentScoreText != null) _currentScoreText.Content = CurrentPrefix + _score;
+    }
+
+    /// <summary>Hands the score and the red-bag total to the result panel.</summary>
+    protected void HandOff()
+    {
+        _resultPanel?.Reload(_score, ScoreKey);
+        _resultPanel?.ReloadCash(RedTotal);
+    }
+
+    /// <summary>Shows the guide on the game's first start on this installation.</summary>
+    protected void ShowGuideOnce()
+    {
+        if (Settings.GetInt(GuideKey) != 0) return;
+        Settings.SetInt(GuideKey, 1);
+        _guide?.SetActive(true);
+    }
+
+    /// <summary>The end step: the tick stops and the result panel shows above everything else.</summary>
+    protected virtual void ResultEvent()
+    {
+        CancelRepeat(TickName);
+        if (_resultPanel == null) return;
+        _resultPanel.Node.SetActive(true);
+        _resultPanel.Node.MakeLastSibling();
+    }
+
+    /// <summary>A right answer scores <paramref name="points"/>.</summary>
+    protected void ScoringStep(int points)
+    {
+        _score += points;
+        if (_score >= Settings.GetInt(ScoreKey) && BestLabel != null) BestLabel.Content = BestPrefix + _score;
+        if (_currentScoreText != null) _currentScoreText.Content = CurrentPrefix + _score;
+        HandOff();
+    }
+
+    /// <summary>Floats a right or wrong mark up from <paramref name="element"/>; <paramref name="afterRise"/> runs when it is gone.</summary>
+    protected void AnswerMark(Node element, bool right, Node? parent = null, Action? afterRise = null)
+    {
+        var template = right ? _rightGo : _errorGo;
+        if (template == null) { afterRise?.Invoke(); return; }
+        var mark = Node.Copy(template, parent ?? Node);
+        var start = element.WorldPosition;
+        mark.WorldPosition = start;
+        mark.LocalScale = Vector3.Zero;
+        mark.SetActive(true);
+        Tween.MoveY(mark, start.Y + 100f, 0.6f).OnDone(() =>
+        {
+            mark.Destroy();
+            afterRise?.Invoke();
+        }).Play();
+        new Sequence(mark)
+            .Append(Tween.Scale(mark, 1.1f, 0.1f))
+            .Append(Tween.Scale(mark, 0.9f, 0.1f))
+            .Append(Tween.Scale(mark, 1.0f, 0.1f))
+            .Play();
+    }
+}

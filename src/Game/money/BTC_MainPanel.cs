@@ -1,0 +1,108 @@
+using System.Collections;
+using MindMint.Engine;
+using MindMint.Game;
+using Notification;
+
+namespace BTC;
+
+/// <summary>The main screen: the balance in dollars and BTC, the cash-out target, bobbing stars, start, cash out, share and rate.</summary>
+public sealed partial class BTC_MainPanel : Component
+{
+    public const string RefreshTimer = "UpdateMoney";
+    public const string CashOutFormat = "Have at least <color=red>{0}$</color> to cash out";
+
+    [SceneData] public MindMint.Engine.Text? _currentText;
+    [SceneData] public MindMint.Engine.Text? _currentBTCText;
+    [SceneData] public MindMint.Engine.Text? _targetTetx;
+    [SceneData] public MindMint.Engine.Text? _cashOutText;
+    [SceneData] public Button? _start;
+    [SceneData] public Button? _cashOut;
+    [SceneData] public Button? _share;
+    [SceneData] public Node? _rate;
+    [SceneData] public Button? _rateBtn;
+    [SceneData] public Node[] stars = Array.Empty<Node>();
+
+    public static string ArchivePath => ContentPaths.StreamingAssets + "/AssetBundle/minigame.ab";
+
+    public void UpdateMoney()
+    {
+        var ledger = BTC_Manager.instance;
+        if (ledger == null) { Log.Error("main panel has no money ledger to show"); return; }
+        if (_currentText != null) _currentText.Content = ledger.money + " $";
+        if (_currentBTCText != null)
+            _currentBTCText.Content = ledger.btcMoney.ToString(System.Globalization.CultureInfo.InvariantCulture) + " BTC";
+        var target = string.Format(CashOutFormat, ledger.targetMoney);
+        if (_cashOutText != null) _cashOutText.Content = target;
+        if (_targetTetx != null) _targetTetx.Content = target;
+    }
+
+    protected override void OnShow()
+    {
+        var key = Node.Name;
+        var shown = Settings.GetInt(key);
+        if ((shown & 3) == 0 && shown != 0 && Settings.GetInt("Rate") == 0) _rate?.SetActive(true);
+        Settings.SetInt(key, shown + 1);
+        UpdateMoney();
+        CancelRepeat(RefreshTimer);
+        Repeat(RefreshTimer, 1f, 2f, UpdateMoney);
+    }
+
+    protected override void OnFirstFrame()
+    {
+        NotificationCenter.Default.Register("UpdateMoneyText", this, _ => UpdateMoney());
+        _start?.AddClick(StartGame);
+        _cashOut?.AddClick(CashOut);
+        _share?.AddClick(Share);
+        _rateBtn?.AddClick(Rate);
+        StartRoutine(Stars());
+    }
+
+    protected override void OnDestroy() => NotificationCenter.Default.RemoveRegister("UpdateMoneyText", this);
+
+    private IEnumerator Stars()
+    {
+        yield return Wait.Seconds(0.5f);
+        foreach (var star in stars)
+        {
+            if (star != null)
+            {
+                var y = star.LocalPosition.Y;
+                new Sequence(star)
+                    .Append(Tween.MoveLocalY(star, y + 10f, 0.5f))
+                    .Append(Tween.MoveLocalY(star, y, 0.5f))
+                    .SetLoops(-1)
+                    .Play();
+            }
+            yield return Wait.Seconds(0.2f);
+        }
+    }
+
+    private void StartGame()
+    {
+        var archive = AssetArchive.Open(ArchivePath);
+        if (archive == null) return;
+        var template = archive.LoadTemplate(MiniGame.MiniGame_AttentionGame.Identifier);
+        archive.Unload();
+        if (template == null) return;
+        var root = (Tree ?? SceneTree.Current)?.Find("StaticCanvas");
+        if (root == null) { Log.Error("no \"StaticCanvas\" to place the game under"); return; }
+        var copy = Node.Copy(template, null);
+        copy.Name = MiniGame.MiniGame_AttentionGame.Identifier;
+        copy.SetParent(root);
+        SoundManager.instance?.Play(SoundType.MiniBGM, 0.3f);
+    }
+
+    private void CashOut() { }
+
+    private void Share() => ShareGame();
+
+    private void Rate()
+    {
+        Settings.SetInt("Rate", 1);
+        _rate?.SetActive(false);
+        Links.Open(CommonConfigs.StorePagePrefix + AppInfo.Identifier);
+    }
+
+    /// <summary>Hands the store link to the host system's share sheet; supplied by the device bridge.</summary>
+    partial void ShareGame();
+}

@@ -1,0 +1,104 @@
+using System.Numerics;
+using BTC;
+using MindMint.Content.Scenes;
+using MindMint.Engine;
+using MindMint.Engine.Testing;
+using MindMint.Game;
+using MiniGame;
+
+namespace MindMint.Game.Tests;
+
+/// <summary>The real main scene and attention game, built from blank pictures and silent sounds, on a headless harness.</summary>
+public sealed class GameWorld : IDisposable
+{
+    public GameWorld(int seed = 7, ISettingsStore? store = null)
+    {
+        H = new Harness(seed, store);
+        Kit = ContentKit.Blank();
+        Scene = H.Add(MainScene.Create(Kit));
+        H.Step();
+    }
+
+    public Harness H { get; }
+    public ContentKit Kit { get; }
+    public Node Scene { get; }
+    public ISettingsStore Store => H.Store;
+
+    public BTC_Manager Ledger => BTC_Manager.instance!;
+    public BTC_MainPanel Panel => Scene.Find("MainPanel")!.Get<BTC_MainPanel>()!;
+    public Node Canvas => Scene.Find("StaticCanvas")!;
+    public SoundManager Sound => SoundManager.instance!;
+    public AudioSource Voice => Sound.audioSource!;
+
+    public string Label(string path) => H.Require(path).Get<MindMint.Engine.Text>()!.Content;
+
+    /// <summary>Copies the attention game under "StaticCanvas" as the start button does, then runs its first frame.</summary>
+    public AttentionRound StartAttention()
+    {
+        var copy = Node.Copy(AttentionGameScene.Create(Kit), null);
+        copy.Name = MiniGame_AttentionGame.Identifier;
+        copy.SetParent(Canvas);
+        H.Step();
+        return new AttentionRound(this, copy);
+    }
+
+    public void Dispose() => H.Dispose();
+}
+
+public sealed class AttentionRound
+{
+    private readonly GameWorld _w;
+
+    public AttentionRound(GameWorld world, Node root) { _w = world; Root = root; }
+
+    public Node Root { get; }
+    public MiniGame_AttentionGame Game => Root.Get<MiniGame_AttentionGame>()!;
+    public MiniGame_PlayRedBgAnim Bags => Root.Get<MiniGame_PlayRedBgAnim>()!;
+    public MiniGame_ResultPanel Result => Root.Find("ResultPanel")!.Get<MiniGame_ResultPanel>()!;
+    public Node Guide => Root.Find("Guide")!;
+    public string Time => Root.Find("TimeText")!.Get<MindMint.Engine.Text>()!.Content;
+    public string Current => Root.Find("CurrentText")!.Get<MindMint.Engine.Text>()!.Content;
+    public string Best => Root.Find("BestText")!.Get<MindMint.Engine.Text>()!.Content;
+    public IReadOnlyList<Node> BoardCards => Root.Find("Board")!.Children.Where(c => !c.IsDestroyed && !c.DestroyQueued && c.ActiveSelf).ToList();
+
+    public void CloseGuide()
+    {
+        if (Guide.ActiveSelf) _w.H.Click(Guide.Find("window/OkBtn")!);
+    }
+
+    /// <summary>The two cards that share a picture.</summary>
+    public (Node A, Node B) MatchingPair()
+    {
+        var cards = Game.Cards;
+        foreach (var a in cards)
+            foreach (var b in cards)
+                if (a != b && a.Name == b.Name) return (a, b);
+        throw new InvalidOperationException("no pair on the board");
+    }
+
+    public (Node A, Node B) MismatchedPair()
+    {
+        var cards = Game.Cards;
+        var a = cards[0];
+        return (a, cards.First(c => c.Name != a.Name));
+    }
+
+    /// <summary>Clicks a card through the pointer routing, once it has popped in.</summary>
+    public PointerHit? Tap(Node card)
+    {
+        var p = card.WorldPosition;
+        return _w.H.ClickAt(new Vector2(p.X, p.Y));
+    }
+
+    /// <summary>Finds the pair, taps it and waits for the next board.</summary>
+    public void SolveBoard()
+    {
+        var (a, b) = MatchingPair();
+        Tap(a);
+        Tap(b);
+        _w.H.StepSeconds(MiniGame_AttentionGame.JudgeSeconds + 0.1f);
+        _w.H.StepSeconds(1.2f); // pop-in of the next board
+    }
+
+    public void End() => _w.H.Click(Root.Find("EndBtn")!);
+}

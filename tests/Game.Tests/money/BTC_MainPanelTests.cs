@@ -1,0 +1,102 @@
+using MindMint.Engine;
+using Notification;
+
+namespace MindMint.Game.Tests.money;
+
+public class BTC_MainPanelTests
+{
+    private const string Target = "Have at least <color=red>300000$</color> to cash out";
+
+    [Fact]
+    public void Fresh_install_shows_the_default_balance_and_target()
+    {
+        using var w = new GameWorld();
+        Assert.Equal("50000 $", w.Panel._currentText!.Content);
+        Assert.Equal("0.0000005 BTC", w.Panel._currentBTCText!.Content);
+        Assert.Equal(Target, w.Panel._cashOutText!.Content);
+        Assert.Equal(Target, w.Panel._targetTetx!.Content);
+        Assert.Equal("Have at least 300000$ to cash out", w.Panel._cashOutText.Plain);
+        Assert.False(w.Panel._rate!.ActiveSelf);
+        Assert.Equal(1, w.Store.GetInt("MainPanel"));
+    }
+
+    [Theory]
+    [InlineData(0, false)]
+    [InlineData(1, false)]
+    [InlineData(2, false)]
+    [InlineData(3, false)]
+    [InlineData(4, true)]
+    [InlineData(5, false)]
+    [InlineData(6, false)]
+    [InlineData(7, false)]
+    [InlineData(8, true)]
+    public void Rate_prompt_opens_every_fourth_showing_after_the_first(int shownBefore, bool prompt)
+    {
+        var store = new MemorySettingsStore();
+        store.SetInt("MainPanel", shownBefore);
+        using var w = new GameWorld(store: store);
+        Assert.Equal(prompt, w.Panel._rate!.ActiveSelf);
+        Assert.Equal(shownBefore + 1, store.GetInt("MainPanel"));
+    }
+
+    [Fact]
+    public void After_rating_the_prompt_never_opens_again_and_the_store_page_opens()
+    {
+        var store = new MemorySettingsStore();
+        store.SetInt("MainPanel", 4);
+        var links = new Links.LoggedLinks();
+        Links.Opener = links;
+        using (var w = new GameWorld(store: store))
+        {
+            Assert.True(w.Panel._rate!.ActiveSelf);
+            w.H.Click(w.Panel._rateBtn!.Node);
+            Assert.False(w.Panel._rate.ActiveSelf);
+            Assert.Equal(1, store.GetInt("Rate"));
+            Assert.Equal("https://play.google.com/store/apps/details?id=" + AppInfo.Identifier, links.Opened.Single());
+        }
+        store.SetInt("MainPanel", 8);
+        using var again = new GameWorld(store: store);
+        Assert.False(again.Panel._rate!.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_balance_change_shows_within_two_seconds_and_on_message()
+    {
+        using var w = new GameWorld();
+        w.Store.SetInt("BTC_Money", 123456);
+        w.H.StepSeconds(1.05f);
+        Assert.Equal("123456 $", w.Panel._currentText!.Content);
+        w.Store.SetInt("BTC_Money", 300000);
+        w.H.StepSeconds(2.05f);
+        Assert.Equal("300000 $", w.Panel._currentText.Content);
+        Assert.Equal("0.000003 BTC", w.Panel._currentBTCText!.Content);
+
+        w.Ledger.money = 803000;
+        NotificationCenter.Default.Post("UpdateMoneyText", null, null);
+        Assert.Equal("803000 $", w.Panel._currentText.Content);
+        Assert.Equal("Have at least <color=red>806000$</color> to cash out", w.Panel._targetTetx!.Content);
+    }
+
+    [Fact]
+    public void Cash_out_changes_nothing()
+    {
+        using var w = new GameWorld();
+        var keys = w.Store.Keys.ToDictionary(k => k, k => w.Store.GetInt(k));
+        w.H.Click(w.Panel._cashOut!.Node);
+        Assert.Equal(keys, w.Store.Keys.ToDictionary(k => k, k => w.Store.GetInt(k)));
+    }
+
+    [Fact]
+    public void Stars_bob_ten_units_out_of_step()
+    {
+        using var w = new GameWorld();
+        var stars = w.Panel.stars;
+        var y0 = stars.Select(s => s.LocalPosition.Y).ToArray();
+        w.H.StepSeconds(0.5f + 0.2f * stars.Length + 0.5f);
+        var risen = stars.Select((s, i) => s.LocalPosition.Y - y0[i]).ToArray();
+        Assert.All(risen, r => Assert.InRange(r, 0.01f, 10.001f));
+        Assert.True(risen[0] > risen[^1]); // the first star started earlier
+        w.H.StepSeconds(5f);
+        Assert.All(stars.Select((s, i) => s.LocalPosition.Y - y0[i]), r => Assert.InRange(r, -0.001f, 10.001f));
+    }
+}
