@@ -103,7 +103,6 @@ internal static class Controls
     private static void Home(SKCanvas c)
     {
         var (x, y, r) = RoundFace(c, 160, Ink.Amber);
-        var s = 1f;
         var roof = Polygon(new SKPoint[]
         {
             new(x, y - r * 0.52f), new(x + r * 0.56f, y - r * 0.02f), new(x - r * 0.56f, y - r * 0.02f),
@@ -113,14 +112,14 @@ internal static class Controls
         var door = Rounded(new SKRect(x - r * 0.11f, y + r * 0.12f, x + r * 0.11f, y + r * 0.5f), 6);
         using var house = Join(roof, walls, chimney);
         using var glyph = Cut(house, door);
-        Glyph(c, glyph, Ink.Amber, s);
+        Glyph(c, glyph, Ink.Amber, 1);
         roof.Dispose(); walls.Dispose(); chimney.Dispose(); door.Dispose();
     }
 
     private static void Replay(SKCanvas c)
     {
         var (x, y, r) = RoundFace(c, 160, Ink.Mint);
-        var s = 1f;
+        const float s = 1f;
         var rr = r * 0.42f;
         var arc = new SKRect(x - rr, y - rr, x + rr, y + rr);
         const float from = -20, sweep = 270;
@@ -213,7 +212,7 @@ internal static class Controls
         var s = 96 / 120f;
         float x = 48, y = 46;
         // The B is built from a stem and two bowls; the two ticks above and below mark the currency sign.
-        var stroke = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 7 * s, StrokeJoin = SKStrokeJoin.Round, StrokeCap = SKStrokeCap.Butt };
+        using var stroke = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 7 * s, StrokeJoin = SKStrokeJoin.Round, StrokeCap = SKStrokeCap.Butt };
         using var b = new SKPath();
         float l = x - 11 * s, top = y - 19 * s, midY = y - 1 * s, bot = y + 19 * s;
         b.MoveTo(l, top);
@@ -234,7 +233,6 @@ internal static class Controls
         }
         using var solid = fillB.Simplify() ?? new SKPath(fillB);
         CoinGlyph(c, solid, orange, SKColors.White, s);
-        stroke.Dispose();
     }
 
     private static void Dollar(SKCanvas c)
@@ -243,7 +241,7 @@ internal static class Controls
         Coin(c, 96, gold);
         var s = 96 / 120f;
         float x = 48, y = 46;
-        var stroke = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 7.5f * s, StrokeCap = SKStrokeCap.Round };
+        using var stroke = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 7.5f * s, StrokeCap = SKStrokeCap.Round };
         using var d = new SKPath();
         d.MoveTo(x + 12 * s, y - 11 * s);
         d.CubicTo(x + 9 * s, y - 18 * s, x - 14 * s, y - 19 * s, x - 13 * s, y - 8 * s);
@@ -255,7 +253,6 @@ internal static class Controls
         stroke.GetFillPath(d, fillD);
         using var solid = fillD.Simplify() ?? new SKPath(fillD);
         CoinGlyph(c, solid, gold, Ink.Dark(gold, 0.45f), s);
-        stroke.Dispose();
     }
 
     private static void Hand(SKCanvas c)
