@@ -14,6 +14,7 @@ public sealed class GameWorld : IDisposable
     public GameWorld(int seed = 7, ISettingsStore? store = null)
     {
         H = new Harness(seed, store);
+        WindowManager.Instance = null; // a fresh game, as in a new process
         Kit = ContentKit.Blank();
         Scene = H.Add(MainScene.Create(Kit));
         H.Step();
@@ -38,7 +39,7 @@ public sealed class GameWorld : IDisposable
         var copy = Node.Copy(AttentionGameScene.Create(Kit), null);
         copy.Name = MiniGame_AttentionGame.Identifier;
         copy.SetParent(Canvas);
-        H.Step();
+        H.Step(2);
         return new AttentionRound(this, copy);
     }
 

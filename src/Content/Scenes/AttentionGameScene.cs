@@ -83,7 +83,7 @@ public static class AttentionGameScene
         redBags._redBagGo = bag;
 
         game._guide = Guide(kit).Under(root);
-        game._resultPanel = ResultPanel(kit, row).Under(root);
+        game._resultPanel = ResultPanel(kit, row).Under(root).Get<MiniGame_ResultPanel>();
         return root;
     }
 
@@ -93,10 +93,10 @@ public static class AttentionGameScene
         guide.Backdrop(kit);
         var window = Node("window").Under(guide);
         window.Picture(kit.Sprite("guide_window"), catches: true);
-        Node("Title", 0, 250, 760, 90).Under(window).Label("How to play", 64, Ink);
+        Node("Title", 0, 250, 760, 90).Under(window).Label("How to play", 64, TextInk);
         Node("Hand", -280, 60).Under(window).Picture(kit.Sprite("icon_hand"));
         Node("Body", 80, 60, 560, 260).Under(window)
-            .Label("Every card is different except one pair. Tap both cards of the pair before the time runs out!", 40, Ink);
+            .Label("Every card is different except one pair. Tap both cards of the pair before the time runs out!", 40, TextInk);
         var ok = Node("OkBtn", 0, -230).Under(window);
         ok.Pressable(kit.Sprite("btn_green"), "Got it", 56);
         ok.LocalScale = new Vector3(0.8f);
@@ -117,7 +117,7 @@ public static class AttentionGameScene
 
         var window = Node("window", 0, 0).Under(panelNode);
         window.Picture(kit.Sprite("result_window"), catches: true);
-        Node("Title", 0, 400, 800, 100).Under(window).Label("Round over!", 72, Ink);
+        Node("Title", 0, 400, 800, 100).Under(window).Label("Round over!", 72, TextInk);
         var stars = Node("Stars", 0, 230).Under(window);
         var mirror = stars.Add<StarMirror>();
         mirror.source = row;
@@ -126,16 +126,16 @@ public static class AttentionGameScene
             var s = Node("Star" + i, (i - 1) * 170, i == 1 ? 30 : 0).Under(stars);
             return s.Picture(kit.Sprite("star_gray"));
         }).ToArray();
-        Node("CashLabel", 0, 40, 800, 70).Under(window).Label("Red envelopes this round", 42, Ink);
+        Node("CashLabel", 0, 40, 800, 70).Under(window).Label("Red envelopes this round", 42, TextInk);
         Node("CashIcon", -150, -70).Under(window).Picture(kit.Sprite("icon_dollar"));
         panel._cashText = Node("CashText", 40, -70, 300, 110).Under(window).Label("0", 88, Coral, TextAlign.Left);
 
         var home = Node("HomeBtn", -190, -360).Under(window);
         panel._homeBtn = home.Pressable(kit.Sprite("icon_home"));
-        Node("HomeLabel", -190, -470, 300, 60).Under(window).Label("Home", 40, Ink);
+        Node("HomeLabel", -190, -470, 300, 60).Under(window).Label("Home", 40, TextInk);
         var replay = Node("ReplayBtn", 190, -360).Under(window);
         panel._rePlayBtn = replay.Pressable(kit.Sprite("icon_replay"));
-        Node("ReplayLabel", 190, -470, 300, 60).Under(window).Label("Play again", 40, Ink);
+        Node("ReplayLabel", 190, -470, 300, 60).Under(window).Label("Play again", 40, TextInk);
 
         var ribbon = Node("Ribbon", -1300, 560).Under(panelNode);
         ribbon.Picture(kit.Sprite("ribbon"));

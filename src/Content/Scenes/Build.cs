@@ -28,8 +28,8 @@ public sealed class ContentKit
     }
 
     public static ContentKit Draw() => new(
-        Art.ArtBook.DrawAll().Select(p => new Sprite(p.Name, p.Width, p.Height, p.Png)),
-        Sound.SoundBook.SynthAll().Select(s => new SoundClip(s.Name, s.Seconds, s.Wav)));
+        MindMint.Content.ArtBook.DrawAll().Select(p => new Sprite(p.Name, p.Width, p.Height, p.Png)),
+        MindMint.Content.SoundBook.SynthAll().Select(s => new SoundClip(s.Name, s.Seconds, s.Wav)));
 
     public Sprite Sprite(string name)
     {
@@ -52,7 +52,7 @@ public sealed class ContentKit
 /// <summary>Small helpers that keep scene code close to the layout it describes.</summary>
 internal static class Build
 {
-    public static readonly Rgba Ink = Rgba.FromBytes(0x3A, 0x2E, 0x5C);
+    public static readonly Rgba TextInk = Rgba.FromBytes(0x3A, 0x2E, 0x5C);
     public static readonly Rgba Gold = Rgba.FromBytes(0xFF, 0xC8, 0x3D);
     public static readonly Rgba Cream = Rgba.FromBytes(0xFF, 0xF6, 0xE0);
     public static readonly Rgba Mint = Rgba.FromBytes(0x3D, 0xD6, 0x9E);

@@ -82,15 +82,15 @@ public static class MainScene
         card.LocalScale = new Vector3(1f, 1.2f, 1f);
         var cardInner = Node("Content", 0, 0).Under(panelNode);
         cardInner.LocalPosition = new Vector3(0, 230, 0);
-        Node("BalanceLabel", 0, 170, 800, 60).Under(cardInner).Label("My balance", 40, Ink);
+        Node("BalanceLabel", 0, 170, 800, 60).Under(cardInner).Label("My balance", 40, TextInk);
         var dollarIcon = Node("DollarIcon", -330, 70).Under(cardInner);
         dollarIcon.Picture(kit.Sprite("icon_dollar"));
         panel._currentText = Node("CurrentText", 30, 70, 640, 120).Under(cardInner).Label("", 96, Coral);
         var btcIcon = Node("BTCIcon", -330, -50).Under(cardInner);
         btcIcon.Picture(kit.Sprite("icon_btc"));
         btcIcon.LocalScale = new Vector3(0.7f);
-        panel._currentBTCText = Node("CurrentBTCText", 30, -50, 640, 70).Under(cardInner).Label("", 46, Ink);
-        panel._targetTetx = Node("TargetText", 0, -170, 840, 64).Under(cardInner).Label("", 38, Ink);
+        panel._currentBTCText = Node("CurrentBTCText", 30, -50, 640, 70).Under(cardInner).Label("", 46, TextInk);
+        panel._targetTetx = Node("TargetText", 0, -170, 840, 64).Under(cardInner).Label("", 38, TextInk);
 
         var start = Node("StartBtn", 0, -200).Under(panelNode);
         panel._start = start.Pressable(kit.Sprite("btn_green"), "Start", 72);
@@ -106,11 +106,12 @@ public static class MainScene
         Node("Footer", 0, -880, 1000, 60).Under(panelNode).Label("Play money only · for fun", 32, Cream.WithAlpha(0.7f));
 
         var rate = Node("RatePrompt").Under(panelNode).Inactive();
+        panel._rate = rate;
         rate.Backdrop(kit);
         var rateWindow = Node("window", 0, 0).Under(rate);
         rateWindow.Picture(kit.Sprite("rate_window"), catches: true);
-        Node("Title", 0, 170, 760, 90).Under(rateWindow).Label("Enjoying MindMint?", 60, Ink);
-        Node("Body", 0, 40, 720, 140).Under(rateWindow).Label("A five-star rating helps us make more brain games.", 40, Ink);
+        Node("Title", 0, 170, 760, 90).Under(rateWindow).Label("Enjoying MindMint?", 60, TextInk);
+        Node("Body", 0, 40, 720, 140).Under(rateWindow).Label("A five-star rating helps us make more brain games.", 40, TextInk);
         var rateBtn = Node("RateBtn", 0, -160).Under(rateWindow);
         panel._rateBtn = rateBtn.Pressable(kit.Sprite("btn_green"), "Rate now", 56);
         var close = Node("CloseBtn", 380, 250).Under(rateWindow);
@@ -126,7 +127,7 @@ public static class MainScene
         var window = Node("window").Under(notice);
         window.Picture(kit.Sprite("notice_window"), catches: true);
         Node("Title", 0, 120, 720, 80).Under(window).Label("Daily limit reached", 56, Coral);
-        Node("Body", 0, -10, 700, 140).Under(window).Label("You have watched all of today's videos. Come back tomorrow!", 40, Ink);
+        Node("Body", 0, -10, 700, 140).Under(window).Label("You have watched all of today's videos. Come back tomorrow!", 40, TextInk);
         var ok = Node("OkBtn", 0, -150).Under(window);
         ok.Pressable(kit.Sprite("btn_blue"), "OK", 52);
         ok.LocalScale = new Vector3(0.7f);
@@ -144,8 +145,8 @@ public static class MainScene
         var popup = window.Add<PopupWindow>();
         var panel = Node("window").Under(window);
         panel.Picture(kit.Sprite("notice_window"), catches: true);
-        Node("Title", 0, 120, 720, 80).Under(panel).Label("Locked game", 56, Ink);
-        Node("Body", 0, -10, 700, 140).Under(panel).Label("Keep playing to unlock this game.", 40, Ink);
+        Node("Title", 0, 120, 720, 80).Under(panel).Label("Locked game", 56, TextInk);
+        Node("Body", 0, -10, 700, 140).Under(panel).Label("Keep playing to unlock this game.", 40, TextInk);
         var close = Node("CloseBtn", 360, 190).Under(panel);
         popup._closeBtn = close.Pressable(kit.Sprite("btn_round_close"));
         return window;

@@ -41,6 +41,22 @@ public sealed unsafe class GlyphAtlas : IDisposable
         }
         """;
 
+    // A widened, soft-edged silhouette of the glyph, read further out along the field than the glyph edge itself.
+    private const string HaloShader = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        out vec4 finalColor;
+        void main()
+        {
+            float d = texture(texture0, fragTexCoord).a;
+            float a = smoothstep(0.0, 0.5, d);
+            finalColor = vec4(1.0, 1.0, 1.0, a) * colDiffuse * fragColor;
+        }
+        """;
+
     private readonly byte[] _fontData;
     private readonly Dictionary<int, Glyph> _glyphs = new();
     private readonly HashSet<int> _warned = new();
@@ -48,6 +64,8 @@ public sealed unsafe class GlyphAtlas : IDisposable
     private Texture2D _texture;
     private Shader _shader;
     private bool _hasShader;
+    private Shader _haloShader;
+    private bool _hasHalo;
     private bool _disposed;
 
     private struct Glyph
@@ -95,6 +113,11 @@ public sealed unsafe class GlyphAtlas : IDisposable
             {
                 Log.Warn("Distance-field text shader did not compile; using plain glyphs");
                 Style = GlyphStyle.Smooth;
+            }
+            else
+            {
+                _haloShader = Raylib.LoadShaderFromMemory(null!, HaloShader);
+                _hasHalo = Raylib.IsShaderValid(_haloShader);
             }
         }
 
@@ -222,10 +245,28 @@ public sealed unsafe class GlyphAtlas : IDisposable
     public void Draw(LaidText laid, IReadOnlyList<(string Text, Color Color)> runs)
     {
         if (laid.Glyphs.Count == 0 || _texture.Id == 0) return;
-        // Base-size pixels → screen pixels: the rasteriser sizes glyphs by the font's full height, layout by its em.
-        float k = laid.Scale * (Face.Ascender - Face.Descender) / BaseSize;
         bool shaded = _hasShader;
         if (shaded) Raylib.BeginShaderMode(_shader);
+        DrawGlyphs(laid, runs, default);
+        if (shaded) Raylib.EndShaderMode();
+    }
+
+    /// <summary>Draws a soft, slightly widened silhouette of laid-out text in one colour: the body of a drop shadow or
+    /// outline, drawn before the text itself. Plain glyphs have no field to widen and are drawn as they are.</summary>
+    public void DrawHalo(LaidText laid, Color color)
+    {
+        if (laid.Glyphs.Count == 0 || _texture.Id == 0) return;
+        var shader = _hasHalo ? _haloShader : _shader;
+        bool shaded = _hasHalo || _hasShader;
+        if (shaded) Raylib.BeginShaderMode(shader);
+        DrawGlyphs(laid, null, color);
+        if (shaded) Raylib.EndShaderMode();
+    }
+
+    private void DrawGlyphs(LaidText laid, IReadOnlyList<(string Text, Color Color)>? runs, Color single)
+    {
+        // Base-size pixels → screen pixels: the rasteriser sizes glyphs by the font's full height, layout by its em.
+        float k = laid.Scale * (Face.Ascender - Face.Descender) / BaseSize;
         foreach (var pg in laid.Glyphs)
         {
             if (!_glyphs.TryGetValue(pg.CodePoint, out var g) || g.Source.Width <= 0) continue;
@@ -234,9 +275,8 @@ public sealed unsafe class GlyphAtlas : IDisposable
                 pg.Baseline + (g.OffsetY - _baseAscent) * k,
                 g.Source.Width * k,
                 g.Source.Height * k);
-            Raylib.DrawTexturePro(_texture, g.Source, dest, Vector2.Zero, 0f, runs[pg.Run].Color);
+            Raylib.DrawTexturePro(_texture, g.Source, dest, Vector2.Zero, 0f, runs == null ? single : runs[pg.Run].Color);
         }
-        if (shaded) Raylib.EndShaderMode();
     }
 
     public void Dispose()
@@ -249,5 +289,6 @@ public sealed unsafe class GlyphAtlas : IDisposable
         if (!Raylib.IsWindowReady()) return;
         if (_texture.Id != 0) Raylib.UnloadTexture(_texture);
         if (_hasShader) Raylib.UnloadShader(_shader);
+        if (_hasHalo) Raylib.UnloadShader(_haloShader);
     }
 }

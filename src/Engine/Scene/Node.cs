@@ -29,7 +29,8 @@ public sealed class Node
     /// <summary>Marked nodes stay when the scene is replaced.</summary>
     public bool KeepAcrossScenes { get; set; }
     public bool IsDestroyed { get; private set; }
-    internal bool DestroyQueued { get; set; }
+    /// <summary>Destroy was called; the node goes at the end of the frame.</summary>
+    public bool DestroyQueued { get; internal set; }
 
     public bool ActiveSelf => _activeSelf;
     public bool ActiveInHierarchy => _activeSelf && (Parent == null ? Tree != null && Tree.RootNode == this : Parent.ActiveInHierarchy);

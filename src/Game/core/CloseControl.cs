@@ -9,7 +9,7 @@ public sealed class CloseControl : Component
 
     public event Action? Closed;
 
-    protected override void OnFirstFrame() => Node.Get<Button>()?.AddClick(() =>
+    protected override void OnCreate() => Node.Get<Button>()?.AddClick(() =>
     {
         target?.SetActive(false);
         Closed?.Invoke();

@@ -25,7 +25,8 @@ public class SoundManagerTests : IDisposable
         _out.Calls.Clear();
 
         _w.Sound.Play(SoundType.MiniBGM, 0.5f);
-        Assert.Equal(new[] { "stop", "stop once", "start bgm_mini", "volume 0.5", "loop True" }, _out.Calls);
+        Assert.Equal(new[] { "stop", "stop once", "start bgm_mini", "volume 0.5" }, _out.Calls.Where(c => !c.StartsWith("loop")));
+        Assert.True(_w.Voice.Loop);
 
         _w.Sound.Play(SoundType.MiniRight, 1f);
         Assert.True(_w.Voice.IsPlaying);

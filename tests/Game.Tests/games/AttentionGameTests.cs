@@ -114,7 +114,7 @@ public class AttentionGameTests : IDisposable
         round.Tap(round.Game.Cards.First(c => c.Find("Image") != target && c.Find("Image") != source));
         _w.H.StepSeconds(4.5f);
         Assert.Equal(1f, target.LocalScale.X, 3); // the tap restarted the five seconds
-        _w.H.StepSeconds(1.2f);
+        _w.H.StepSeconds(1.5f);
         Assert.Equal(0.9f, target.LocalScale.X, 2);
         Assert.Equal(0.9f, source!.LocalScale.X, 2);
     }

@@ -1,0 +1,96 @@
+using System.Numerics;
+using MindMint.Engine;
+using Raylib_cs;
+
+namespace MindMint.Desktop;
+
+/// <summary>
+/// The game's window: resizable, portrait 540 × 960 at first, vsync and a 60 fps cap. The 1080 × 1920 canvas is fitted
+/// into it with letterbox bars (<see cref="View"/>); a left press on the canvas becomes a click in the scene.
+/// Only one can be open at a time.
+/// </summary>
+public sealed class GameWindow : IDisposable
+{
+    public const int StartWidth = 540, StartHeight = 960;
+    public const int MinWidth = 270, MinHeight = 480;
+    public const int TargetFps = 60;
+
+    private bool _closed;
+    private bool _handCursor;
+
+    private GameWindow() => Refresh();
+
+    /// <summary>Where the canvas sits in the window this frame.</summary>
+    public CanvasView View { get; private set; }
+
+    public int Width => Raylib.GetScreenWidth();
+    public int Height => Raylib.GetScreenHeight();
+
+    /// <summary>True once the player has closed the window.</summary>
+    public bool CloseRequested => Raylib.WindowShouldClose();
+
+    /// <summary>Opens the window, or logs one error and returns null when there is no display to open it on.</summary>
+    public static GameWindow? Open(string title = "MindMint")
+    {
+        RaylibLog.Route();
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        Raylib.InitWindow(StartWidth, StartHeight, title);
+        if (!Raylib.IsWindowReady())
+        {
+            Log.Error("the window could not be opened (is there a display? on Linux, check DISPLAY)");
+            return null;
+        }
+        Raylib.SetWindowMinSize(MinWidth, MinHeight);
+        Raylib.SetTargetFPS(TargetFps);
+        Raylib.SetExitKey(KeyboardKey.Null); // Esc must not quit the game behind the player's back
+        FitToMonitor();
+        return new GameWindow();
+    }
+
+    /// <summary>On a screen too short for the first size, shrinks the window to fit, keeping its shape.</summary>
+    private static void FitToMonitor()
+    {
+        var monitor = Raylib.GetCurrentMonitor();
+        int usable = Raylib.GetMonitorHeight(monitor) - 80;
+        if (usable <= 0 || usable >= StartHeight) return;
+        int height = Math.Max(MinHeight, usable);
+        int width = height * StartWidth / StartHeight;
+        Raylib.SetWindowSize(width, height);
+        Raylib.SetWindowPosition((Raylib.GetMonitorWidth(monitor) - width) / 2, (Raylib.GetMonitorHeight(monitor) - height) / 2);
+    }
+
+    /// <summary>Takes this frame's window size into <see cref="View"/>. Call once per frame, before input and drawing.</summary>
+    public void Refresh() => View = CanvasView.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+
+    /// <summary>Canvas point → window pixel (top-left origin).</summary>
+    public Vector2 CanvasToWindow(Vector2 canvas) => View.ToTarget(canvas);
+
+    /// <summary>
+    /// Queues this frame's left press on the canvas as a click in <paramref name="tree"/> (presses on the bars are
+    /// ignored), and shows a hand over anything that can be pressed.
+    /// </summary>
+    public void Pointer(SceneTree tree)
+    {
+        var at = Raylib.IsCursorOnScreen() ? View.ToCanvas(Raylib.GetMousePosition()) : null;
+        if (at is { } point && Raylib.IsMouseButtonPressed(MouseButton.Left)) tree.QueueClick(point);
+
+        var hand = at is { } p && Pressable(tree, p);
+        if (hand == _handCursor) return;
+        _handCursor = hand;
+        Raylib.SetMouseCursor(hand ? MouseCursor.PointingHand : MouseCursor.Default);
+    }
+
+    private static bool Pressable(SceneTree tree, Vector2 point)
+    {
+        for (var n = PointerRouter.TopmostAt(tree, point); n != null; n = n.Parent)
+            if (n.Get<Button>() is { Enabled: true } button) return button.Interactable && button.IsShown;
+        return false;
+    }
+
+    public void Dispose()
+    {
+        if (_closed) return;
+        _closed = true;
+        Raylib.CloseWindow();
+    }
+}

@@ -1,0 +1,268 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using MindMint.Engine;
+using Raylib_cs;
+using Color = Raylib_cs.Color;
+using Image = MindMint.Engine.Image;
+using Rectangle = Raylib_cs.Rectangle;
+
+namespace MindMint.Desktop;
+
+/// <summary>
+/// Draws a scene tree in tree order: later siblings over earlier ones, inactive subtrees skipped. Pictures fill the node's
+/// rectangle (<see cref="Node.WorldRect"/>), turned by <see cref="Node.WorldRotationZ"/>; a turn about y (or x) shows as a
+/// horizontal (or vertical) squash by its cosine, so a card flip reads as a flip. Labels are laid out in canvas units and
+/// drawn through the glyph atlas at the final scale, so they stay sharp at any window size.
+/// </summary>
+public sealed class SceneRenderer : IDisposable
+{
+    /// <summary>The letterbox bars: a night purple darker than anything the game draws.</summary>
+    public static readonly Color BarColor = new(14, 8, 36, 255);
+    /// <summary>Behind the scene, where nothing is drawn.</summary>
+    public static readonly Color CanvasColor = new(27, 18, 68, 255);
+
+    /// <summary>How far the shadow of a label falls, as a share of its font size.</summary>
+    private const float ShadowDrop = 0.05f;
+    private static readonly Rgba ShadowTint = new(0.04f, 0.02f, 0.12f, 0.75f);
+
+    private readonly GlyphAtlas? _atlas;
+    private readonly SpriteTextures _textures = new();
+    private readonly ConditionalWeakTable<Text, LabelCache> _labels = new();
+    private RenderTexture2D _canvasTarget;
+    private bool _disposed;
+
+    private sealed class LabelCache
+    {
+        public IReadOnlyList<TextRun>? Runs;
+        public float FontSize, Width, Height;
+        public TextAlign Align;
+        public bool Wrap;
+        public LaidText Laid = LaidText.Empty;
+        public (string Text, Color Color)[] Colours = Array.Empty<(string, Color)>();
+    }
+
+    /// <param name="atlas">The glyph atlas labels are drawn with; without one, labels are not drawn.</param>
+    public SceneRenderer(GlyphAtlas? atlas) => _atlas = atlas;
+
+    /// <summary>Pictures uploaded so far (distinct contents).</summary>
+    public int TextureCount => _textures.Count;
+
+    /// <summary>One window frame: bars, the canvas background, the scene clipped to the canvas.</summary>
+    public void DrawFrame(SceneTree tree, CanvasView view)
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(BarColor);
+        if (view.Scale > 0)
+        {
+            int x = (int)MathF.Round(view.OffsetX), y = (int)MathF.Round(view.OffsetY);
+            int w = (int)MathF.Round(view.Width), h = (int)MathF.Round(view.Height);
+            Raylib.DrawRectangle(x, y, w, h, CanvasColor);
+            Raylib.BeginScissorMode(x, y, w, h);
+            Draw(tree, view);
+            Raylib.EndScissorMode();
+        }
+        Raylib.EndDrawing();
+    }
+
+    /// <summary>Draws the scene into the current target (window or texture) through <paramref name="view"/>.</summary>
+    public void Draw(SceneTree tree, CanvasView view)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (!(view.Scale > 0)) return;
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        var roots = tree.Roots;
+        for (var i = 0; i < roots.Count; i++) DrawNode(roots[i], view);
+        Raylib.EndBlendMode();
+    }
+
+    /// <summary>Draws the scene 1:1 into an off-screen 1080 × 1920 canvas and saves it as an opaque PNG.</summary>
+    public unsafe bool SaveCanvas(SceneTree tree, string path)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        try
+        {
+            var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error($"screenshot '{path}': its folder cannot be made ({e.Message})");
+            return false;
+        }
+        if (_canvasTarget.Id == 0)
+        {
+            _canvasTarget = Raylib.LoadRenderTexture(Screen.Width, Screen.Height);
+            if (_canvasTarget.Id == 0) { Log.Error("screenshot: no off-screen canvas could be made"); return false; }
+            Raylib.SetTextureFilter(_canvasTarget.Texture, TextureFilter.Bilinear);
+        }
+        Raylib.BeginTextureMode(_canvasTarget);
+        Raylib.ClearBackground(CanvasColor);
+        Draw(tree, CanvasView.Identity);
+        Raylib.EndTextureMode();
+
+        var image = Raylib.LoadImageFromTexture(_canvasTarget.Texture);
+        if (image.Data == null) { Log.Error("screenshot: the canvas could not be read back"); return false; }
+        try
+        {
+            // Render textures are stored bottom row first; the alpha channel is meaningless over an opaque canvas.
+            Raylib.ImageFlipVertical(ref image);
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
+            if (Raylib.ExportImage(image, path)) return true;
+            Log.Error($"screenshot: could not write '{path}'");
+            return false;
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    private void DrawNode(Node node, in CanvasView view)
+    {
+        if (!node.ActiveSelf || node.IsDestroyed) return;
+        var components = node.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            switch (components[i])
+            {
+                case Image { Enabled: true } image:
+                    DrawImage(node, image, view);
+                    break;
+                case Text { Enabled: true } text:
+                    DrawLabel(node, text, view);
+                    break;
+            }
+        }
+        var children = node.Children;
+        for (var i = 0; i < children.Count; i++) DrawNode(children[i], view);
+    }
+
+    /// <summary>Where a node lands in the target: its centre, its size in canvas units (squash included) and its turn.</summary>
+    private readonly record struct Placement(Vector2 Centre, float SquashX, float SquashY, float Degrees, Vector3 Scale);
+
+    private static Placement Place(Node node, in CanvasView view)
+    {
+        var world = node.WorldPosition;
+        var centre = new Vector2(world.X, world.Y);
+        float squashX = 1f, squashY = 1f;
+        // A turn about y narrows the node and its subtree towards the turning node's centre; about x, it flattens them.
+        for (var n = node; n != null; n = n.Parent)
+        {
+            var euler = n.LocalEuler;
+            if (euler.X == 0f && euler.Y == 0f) continue;
+            var cx = MathF.Abs(MathF.Cos(euler.Y * MathF.PI / 180f));
+            var cy = MathF.Abs(MathF.Cos(euler.X * MathF.PI / 180f));
+            if (n != node)
+            {
+                var pivot = n.WorldPosition;
+                centre = new Vector2(pivot.X + (centre.X - pivot.X) * cx, pivot.Y + (centre.Y - pivot.Y) * cy);
+            }
+            squashX *= cx;
+            squashY *= cy;
+        }
+        // The canvas is y-up and turns counter-clockwise; the target is y-down and turns clockwise.
+        return new Placement(view.ToTarget(centre), squashX, squashY, -node.WorldRotationZ, node.WorldScale);
+    }
+
+    private void DrawImage(Node node, Image image, in CanvasView view)
+    {
+        var colour = image.Color;
+        if (!(colour.A > 0f)) return;
+        var p = Place(node, view);
+        var width = MathF.Abs(node.Size.X * p.Scale.X) * p.SquashX * view.Scale;
+        var height = MathF.Abs(node.Size.Y * p.Scale.Y) * p.SquashY * view.Scale;
+        if (!(width > 0.01f) || !(height > 0.01f) || !float.IsFinite(width) || !float.IsFinite(height)) return;
+
+        var dest = new Rectangle(p.Centre.X, p.Centre.Y, width, height);
+        var origin = new Vector2(width / 2f, height / 2f);
+        var tint = Premultiplied(colour);
+        var texture = image.Sprite == null ? null : _textures.Get(image.Sprite);
+        if (texture is { } t)
+        {
+            // A negative scale mirrors the picture.
+            var source = new Rectangle(0, 0, p.Scale.X < 0 ? -t.Width : t.Width, p.Scale.Y < 0 ? -t.Height : t.Height);
+            Raylib.DrawTexturePro(t, source, dest, origin, p.Degrees, tint);
+        }
+        else Raylib.DrawRectanglePro(dest, origin, p.Degrees, tint);
+    }
+
+    private void DrawLabel(Node node, Text text, in CanvasView view)
+    {
+        if (_atlas == null) return;
+        var colour = text.Color;
+        if (!(colour.A > 0f)) return;
+        var runs = text.Runs;
+        if (runs.Count == 0) return;
+        var p = Place(node, view);
+        var fontSize = text.FontSize * MathF.Abs(p.Scale.Y);
+        if (!(fontSize * view.Scale * p.SquashY >= 1f) || !float.IsFinite(fontSize) || !(p.SquashX > 0.01f)) return;
+        var boxWidth = MathF.Abs(node.Size.X * p.Scale.X);
+        var boxHeight = MathF.Abs(node.Size.Y * p.Scale.Y);
+
+        var label = _labels.GetValue(text, _ => new LabelCache());
+        if (!ReferenceEquals(label.Runs, runs) || label.FontSize != fontSize || label.Width != boxWidth
+            || label.Height != boxHeight || label.Align != text.Align || label.Wrap != text.Wrap)
+            Arrange(label, text, runs, fontSize, boxWidth, boxHeight);
+        if (label.Laid.Glyphs.Count == 0) return;
+        for (var i = 0; i < runs.Count; i++)
+        {
+            var c = runs[i].Color is { } own ? own with { A = own.A * colour.A } : colour;
+            label.Colours[i].Color = Straight(c);
+        }
+
+        // Laid out around the node's centre in canvas units; the matrix places, turns and scales it into the target.
+        Raylib.BeginBlendMode(BlendMode.Alpha);
+        Rlgl.PushMatrix();
+        Rlgl.Translatef(p.Centre.X, p.Centre.Y, 0f);
+        if (p.Degrees != 0f) Rlgl.Rotatef(p.Degrees, 0f, 0f, 1f);
+        Rlgl.Scalef(view.Scale * p.SquashX, view.Scale * p.SquashY, 1f);
+        if (text.Shadow)
+        {
+            Rlgl.PushMatrix();
+            Rlgl.Translatef(0f, fontSize * ShadowDrop, 0f);
+            _atlas.DrawHalo(label.Laid, Straight(ShadowTint with { A = ShadowTint.A * colour.A }));
+            Rlgl.PopMatrix();
+        }
+        _atlas.Draw(label.Laid, label.Colours);
+        Rlgl.PopMatrix();
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+    }
+
+    private void Arrange(LabelCache label, Text text, IReadOnlyList<TextRun> runs, float fontSize, float width, float height)
+    {
+        var texts = new string[runs.Count];
+        for (var i = 0; i < runs.Count; i++)
+        {
+            texts[i] = runs[i].Text;
+            _atlas!.Ensure(texts[i]);
+        }
+        label.Laid = TextLayout.Arrange(_atlas!.Face, texts, -width / 2f, -height / 2f, width, height, fontSize, text.Align, text.Wrap, _atlas.LineSpacing);
+        label.Colours = new (string, Color)[runs.Count];
+        for (var i = 0; i < runs.Count; i++) label.Colours[i].Text = texts[i];
+        label.Runs = runs;
+        label.FontSize = fontSize;
+        label.Width = width;
+        label.Height = height;
+        label.Align = text.Align;
+        label.Wrap = text.Wrap;
+    }
+
+    private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+
+    private static Color Straight(Rgba c) => new(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
+
+    private static Color Premultiplied(Rgba c)
+    {
+        var a = Math.Clamp(c.A, 0f, 1f);
+        return new Color(ToByte(c.R * a), ToByte(c.G * a), ToByte(c.B * a), ToByte(a));
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        _textures.Dispose();
+        if (_canvasTarget.Id != 0 && Raylib.IsWindowReady()) Raylib.UnloadRenderTexture(_canvasTarget);
+        _canvasTarget = default;
+    }
+}

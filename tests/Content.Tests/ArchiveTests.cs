@@ -1,0 +1,56 @@
+using BTC;
+using MindMint.Content.Scenes;
+using MindMint.Engine;
+using MindMint.Engine.Testing;
+using MindMint.Game;
+using MiniGame;
+
+namespace MindMint.Content.Tests;
+
+public class ArchiveTests
+{
+    private static string RepoFile(string relative, [System.Runtime.CompilerServices.CallerFilePath] string here = "")
+    {
+        for (var dir = new DirectoryInfo(Path.GetDirectoryName(here)!); dir != null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "MindMint.slnx"))) return Path.Combine(dir.FullName, relative);
+        throw new InvalidOperationException("repository root not found");
+    }
+
+    private static string CommittedArchive => RepoFile(ContentBuild.ArchiveRelativePath);
+
+    [Fact]
+    public void The_committed_archive_is_what_the_content_build_writes()
+    {
+        var built = ContentBuild.Build();
+        Assert.True(File.Exists(CommittedArchive), "run the content build: see README");
+        Assert.True(built.AsSpan().SequenceEqual(File.ReadAllBytes(CommittedArchive)),
+            "the committed archive is out of date: run `dotnet run --project src/Content -- " + ContentBuild.ArchiveRelativePath + "`");
+    }
+
+    [Fact]
+    public void The_archive_holds_a_playable_main_scene_and_attention_game()
+    {
+        using var h = new Harness();
+        WindowManager.Instance = null;
+        using var archive = AssetArchive.Open(CommittedArchive);
+        Assert.NotNull(archive);
+        Assert.Contains(MainScene.Name, archive!.TemplateNames);
+        Assert.Contains(MiniGame_AttentionGame.Identifier, archive.TemplateNames);
+
+        var scene = h.Add(Node.Copy(archive.LoadTemplate(MainScene.Name)!, null));
+        var game = archive.LoadTemplate(MiniGame_AttentionGame.Identifier)!;
+        h.Step(2);
+        Assert.DoesNotContain(h.LogLines.Lines, l => l.Level != LogLevel.Info);
+        Assert.Equal("50000 $", scene.Find("MainPanel")!.Get<BTC_MainPanel>()!._currentText!.Content);
+        Assert.All(Enum.GetValues<SoundType>(), id =>
+            Assert.Contains(SoundManager.instance!.clipTypes, c => c.soundType == id && c.audioClip!.Wav.Length > 44));
+        Assert.NotNull(WindowManager.Instance!.GetWindow(WindowName.MiniGameUnlock, false));
+
+        var attention = game.Get<MiniGame_AttentionGame>()!;
+        Assert.True(attention._sprites.Length >= 16);
+        Assert.Equal(attention._sprites.Length, attention._sprites.Select(s => s.Name).Distinct().Count());
+        Assert.All(attention._sprites, s => Assert.True(s.Png.Length > 0));
+        Assert.NotNull(game.Find("FrameBox/Stars")!.Get<StarComponent>());
+        Assert.NotNull(game.Find("ResultPanel")!.Get<MiniGame_ResultPanel>());
+    }
+}
