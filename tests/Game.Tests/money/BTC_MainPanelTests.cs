@@ -78,6 +78,47 @@ public class BTC_MainPanelTests
     }
 
     [Fact]
+    public void Start_copies_the_attention_game_from_the_archive_each_press_and_starts_the_music()
+    {
+        using var w = new GameWorld();
+        var old = ContentPaths.StreamingAssets;
+        ContentPaths.StreamingAssets = RepoStreamingAssets();
+        try
+        {
+            w.H.Click(w.Panel._start!.Node);
+            w.Panel._start.Press(); // the game now covers the button; no guard against a second press
+            w.H.Step();
+        }
+        finally { ContentPaths.StreamingAssets = old; }
+        var copies = w.Canvas.Children.Where(c => c.Name == "AttentionGame").ToList();
+        Assert.Equal(2, copies.Count);
+        Assert.Same(copies[^1], w.Canvas.Children[^1]);
+        Assert.True(w.Voice.IsPlaying);
+        Assert.Equal("bgm_mini", w.Voice.Clip!.Name);
+        Assert.Equal(0.3f, w.Voice.Volume, 3);
+    }
+
+    [Fact]
+    public void Start_without_the_archive_does_nothing_but_log()
+    {
+        using var w = new GameWorld();
+        var old = ContentPaths.StreamingAssets;
+        ContentPaths.StreamingAssets = Path.Combine(Path.GetTempPath(), "no-such-content-" + Guid.NewGuid());
+        try { w.H.Click(w.Panel._start!.Node); }
+        finally { ContentPaths.StreamingAssets = old; }
+        Assert.DoesNotContain(w.Canvas.Children, c => c.Name == "AttentionGame");
+        Assert.False(w.Voice.IsPlaying);
+        Assert.Contains(w.H.LogLines.Lines, l => l.Level == LogLevel.Error);
+    }
+
+    private static string RepoStreamingAssets([System.Runtime.CompilerServices.CallerFilePath] string here = "")
+    {
+        for (var dir = new DirectoryInfo(Path.GetDirectoryName(here)!); dir != null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "MindMint.slnx"))) return Path.Combine(dir.FullName, "src/App/StreamingAssets");
+        throw new InvalidOperationException("repository root not found");
+    }
+
+    [Fact]
     public void Cash_out_changes_nothing()
     {
         using var w = new GameWorld();
