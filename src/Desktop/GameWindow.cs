@@ -26,14 +26,18 @@ public sealed class GameWindow : IDisposable
     public int Width => Raylib.GetScreenWidth();
     public int Height => Raylib.GetScreenHeight();
 
+    /// <summary>Real seconds the last frame took.</summary>
+    public float FrameSeconds => Raylib.GetFrameTime();
+
     /// <summary>True once the player has closed the window.</summary>
     public bool CloseRequested => Raylib.WindowShouldClose();
 
-    /// <summary>Opens the window, or logs one error and returns null when there is no display to open it on.</summary>
-    public static GameWindow? Open(string title = "MindMint")
+    /// <summary>Opens the window, or logs one error and returns null when there is no display to open it on.
+    /// A <paramref name="hidden"/> window is never shown and runs as fast as it can: for rendering off screen.</summary>
+    public static GameWindow? Open(string title = "MindMint", bool hidden = false)
     {
         RaylibLog.Route();
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        Raylib.SetConfigFlags(hidden ? ConfigFlags.HiddenWindow : ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(StartWidth, StartHeight, title);
         if (!Raylib.IsWindowReady())
         {
@@ -41,9 +45,9 @@ public sealed class GameWindow : IDisposable
             return null;
         }
         Raylib.SetWindowMinSize(MinWidth, MinHeight);
-        Raylib.SetTargetFPS(TargetFps);
+        Raylib.SetTargetFPS(hidden ? 0 : TargetFps);
         Raylib.SetExitKey(KeyboardKey.Null); // Esc must not quit the game behind the player's back
-        FitToMonitor();
+        if (!hidden) FitToMonitor();
         return new GameWindow();
     }
 

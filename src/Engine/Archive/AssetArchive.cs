@@ -168,7 +168,7 @@ public sealed class AssetArchive : IDisposable
         {
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object) throw new ArchiveFault($"{ArchiveFormat.Manifest} is not a JSON object");
-            if (!root.TryGetProperty("format", out var format) || !format.TryGetInt32(out var version) || version < 1)
+            if (!root.TryGetProperty("format", out var format) || !Int(format, out var version) || version < 1)
                 throw new ArchiveFault($"{ArchiveFormat.Manifest} has no valid format number");
             if (version > ArchiveFormat.Version)
                 throw new ArchiveFault($"format {version} is newer than this game reads ({ArchiveFormat.Version})");
@@ -181,8 +181,8 @@ public sealed class AssetArchive : IDisposable
                         foreach (var s in Items(p.Value, "sprites"))
                         {
                             var name = AssetName(s, "sprite", _spriteInfo.ContainsKey);
-                            if (!s.TryGetProperty("width", out var w) || !w.TryGetInt32(out var width) || width < 0 ||
-                                !s.TryGetProperty("height", out var h) || !h.TryGetInt32(out var height) || height < 0)
+                            if (!s.TryGetProperty("width", out var w) || !Int(w, out var width) || width < 0 ||
+                                !s.TryGetProperty("height", out var h) || !Int(h, out var height) || height < 0)
                                 throw new ArchiveFault($"{ArchiveFormat.Manifest}: sprite '{name}' has no valid width and height");
                             _spriteInfo[name] = (width, height);
                         }
@@ -191,7 +191,7 @@ public sealed class AssetArchive : IDisposable
                         foreach (var s in Items(p.Value, "sounds"))
                         {
                             var name = AssetName(s, "sound", _soundInfo.ContainsKey);
-                            if (!s.TryGetProperty("seconds", out var sec) || !sec.TryGetSingle(out var seconds) || !float.IsFinite(seconds) || seconds < 0)
+                            if (!s.TryGetProperty("seconds", out var sec) || sec.ValueKind != JsonValueKind.Number || !sec.TryGetSingle(out var seconds) || !float.IsFinite(seconds) || seconds < 0)
                                 throw new ArchiveFault($"{ArchiveFormat.Manifest}: sound '{name}' has no valid length in seconds");
                             _soundInfo[name] = seconds;
                         }
@@ -202,6 +202,12 @@ public sealed class AssetArchive : IDisposable
                 }
             }
         }
+    }
+
+    private static bool Int(JsonElement e, out int value)
+    {
+        value = 0;
+        return e.ValueKind == JsonValueKind.Number && e.TryGetInt32(out value);
     }
 
     private static IEnumerable<JsonElement> Items(JsonElement list, string what)

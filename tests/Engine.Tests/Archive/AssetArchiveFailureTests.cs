@@ -58,6 +58,7 @@ public sealed class AssetArchiveFailureTests : IDisposable
         { "malformed manifest", () => Samples.Rewrite(Samples.BoardArchive(), "manifest.json", _ => Manifest("{\"format\": 1,")), "manifest.json is not valid JSON" },
         { "manifest of the wrong shape", () => Samples.Rewrite(Samples.BoardArchive(), "manifest.json", _ => Manifest("{\"format\": 1, \"sprites\": {}}")), "'sprites' is not an array" },
         { "bad sprite size", () => Samples.Rewrite(Samples.BoardArchive(), "manifest.json", _ => Manifest("{\"format\": 1, \"sprites\": [{\"name\": \"star\", \"width\": -1, \"height\": 2}]}")), "sprite 'star' has no valid width and height" },
+        { "format as text", () => Samples.Rewrite(Samples.BoardArchive(), "manifest.json", _ => Manifest("{\"format\": \"1\"}")), "manifest.json has no valid format number" },
         { "newer format", () => Samples.Rewrite(Samples.BoardArchive(), "manifest.json", _ => Manifest("{\"format\": 2}")), "format 2 is newer than this game reads (1)" },
         { "zip-slip", () => Samples.Zip(("manifest.json", ValidManifest), ("../evil.json", [1])), "entry '../evil.json' leaves the archive" },
         { "zip-slip inside a folder", () => Samples.Zip(("manifest.json", ValidManifest), ("templates/../../evil.json", [1])), "entry 'templates/../../evil.json' leaves the archive" },
@@ -185,6 +186,28 @@ public sealed class AssetArchiveFailureTests : IDisposable
 
         OneError(message);
         Assert.StartsWith("asset archive 'bad': template 'Board': ", _log.Lines.Single(l => l.Level == LogLevel.Error).Text);
+    }
+
+    [Fact]
+    public void Naming_a_type_never_makes_the_runtime_look_for_an_assembly()
+    {
+        var asked = new List<string>();
+        ResolveEventHandler note = (_, e) => { asked.Add(e.Name); return null; };
+        AppDomain.CurrentDomain.AssemblyResolve += note;
+        AppDomain.CurrentDomain.TypeResolve += note;
+        try
+        {
+            var bytes = Samples.RewriteJson(Samples.BoardArchive(), Board, r => r["components"]![0]!["type"] = "Evil.Payload, Evil.Assembly");
+            Assert.Null(AssetArchive.Open(new MemoryStream(bytes), "evil")!.LoadTemplate("Board"));
+        }
+        finally
+        {
+            AppDomain.CurrentDomain.AssemblyResolve -= note;
+            AppDomain.CurrentDomain.TypeResolve -= note;
+        }
+
+        Assert.Empty(asked);
+        OneError("unknown component type 'Evil.Payload, Evil.Assembly'");
     }
 
     [Fact]
