@@ -111,8 +111,9 @@ public static class AttentionGameScene
         var panel = panelNode.Add<MiniGame_ResultPanel>();
         panel._grayStar = kit.Sprite("star_gray");
 
-        var light = Node("Light", 0, 330).Under(panelNode);
+        var light = Node("Light", 0, 560).Under(panelNode);
         light.Picture(kit.Sprite("light_burst"));
+        light.LocalScale = new Vector3(1.5f);
         panel._light = light;
 
         var window = Node("window", 0, 0).Under(panelNode);
@@ -127,8 +128,8 @@ public static class AttentionGameScene
             return s.Picture(kit.Sprite("star_gray"));
         }).ToArray();
         Node("CashLabel", 0, 40, 800, 70).Under(window).Label("Red envelopes this round", 42, TextInk);
-        Node("CashIcon", -150, -70).Under(window).Picture(kit.Sprite("icon_dollar"));
-        panel._cashText = Node("CashText", 40, -70, 300, 110).Under(window).Label("0", 88, Coral, TextAlign.Left);
+        Node("CashIcon", -90, -70).Under(window).Picture(kit.Sprite("icon_dollar"));
+        panel._cashText = Node("CashText", 120, -70, 300, 110).Under(window).Label("0", 88, Coral, TextAlign.Left);
 
         var home = Node("HomeBtn", -190, -360).Under(window);
         panel._homeBtn = home.Pressable(kit.Sprite("icon_home"));

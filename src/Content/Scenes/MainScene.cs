@@ -92,13 +92,13 @@ public static class MainScene
         panel._currentBTCText = Node("CurrentBTCText", 30, -50, 640, 70).Under(cardInner).Label("", 46, TextInk);
         panel._targetTetx = Node("TargetText", 0, -170, 840, 64).Under(cardInner).Label("", 38, TextInk);
 
-        var start = Node("StartBtn", 0, -200).Under(panelNode);
+        var start = Node("StartBtn", 0, -250).Under(panelNode);
         panel._start = start.Pressable(kit.Sprite("btn_green"), "Start", 72);
         start.LocalScale = new Vector3(1.25f);
 
-        var cashOut = Node("CashOutBtn", 0, -420).Under(panelNode);
+        var cashOut = Node("CashOutBtn", 0, -490).Under(panelNode);
         panel._cashOut = cashOut.Pressable(kit.Sprite("btn_orange"), "Cash out", 56);
-        panel._cashOutText = Node("CashOutText", 0, -540, 900, 64).Under(panelNode).Label("", 38, Cream, shadow: true);
+        panel._cashOutText = Node("CashOutText", 0, -610, 900, 64).Under(panelNode).Label("", 38, Cream, shadow: true);
 
         var share = Node("ShareBtn", 430, 870).Under(panelNode);
         panel._share = share.Pressable(kit.Sprite("icon_share"));

@@ -240,8 +240,8 @@ public sealed partial class AutomationServer
             {
                 ["x"] = NodeReport.Number(point.X),
                 ["y"] = NodeReport.Number(point.Y),
-                ["element"] = hit?.Element.Path,
-                ["button"] = hit?.Button?.Node.Path,
+                ["element"] = hit?.Element.UniquePath,
+                ["button"] = hit?.Button?.Node.UniquePath,
                 ["fired"] = hit?.Fired ?? false,
             };
         }

@@ -26,7 +26,7 @@ internal static class NodeReport
         var (min, max) = node.WorldRect;
         var o = new JsonObject
         {
-            ["path"] = node.Path,
+            ["path"] = node.UniquePath,
             ["name"] = node.Name,
             ["depth"] = depth,
             ["activeSelf"] = node.ActiveSelf,

@@ -184,18 +184,55 @@ public sealed class Node
     }
 
     /// <summary>Finds a node by a slash path of child names below this node ("FrameBox/Stars").</summary>
+    /// <remarks>A step "Name[k]" picks the k-th child of that name (from 0), as <see cref="UniquePath"/> writes it.</remarks>
     public Node? Find(string path)
     {
         var node = this;
         foreach (var part in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
         {
-            Node? next = null;
-            foreach (var c in node._children)
-                if (c.Name == part && !c.IsDestroyed) { next = c; break; }
+            var next = node.Child(part, 0);
+            if (next == null && TrySplitIndex(part, out var name, out var index)) next = node.Child(name, index);
             if (next == null) return null;
             node = next;
         }
         return node;
+    }
+
+    private Node? Child(string name, int index)
+    {
+        foreach (var c in _children)
+            if (c.Name == name && !c.IsDestroyed && index-- == 0) return c;
+        return null;
+    }
+
+    private static bool TrySplitIndex(string part, out string name, out int index)
+    {
+        name = part; index = 0;
+        var open = part.LastIndexOf('[');
+        if (open < 0 || !part.EndsWith(']')) return false;
+        name = part[..open];
+        return int.TryParse(part.AsSpan(open + 1, part.Length - open - 2), System.Globalization.NumberStyles.None,
+            System.Globalization.CultureInfo.InvariantCulture, out index);
+    }
+
+    /// <summary>Like <see cref="Path"/>, with "[k]" after a name that siblings share, so that it names this node alone.</summary>
+    public string UniquePath
+    {
+        get
+        {
+            var step = Name;
+            if (Parent != null)
+            {
+                int same = 0, mine = 0;
+                foreach (var c in Parent._children)
+                {
+                    if (c == this) mine = same;
+                    if (c.Name == Name && !c.IsDestroyed) same++;
+                }
+                if (same > 1) step = $"{Name}[{mine}]";
+            }
+            return Parent == null || Parent.IsSceneRoot ? step : Parent.UniquePath + "/" + step;
+        }
     }
 
     /// <summary>The first node with this name in this subtree, itself included, in tree order.</summary>

@@ -151,6 +151,25 @@ public sealed class NodeTreeTests : IDisposable
     }
 
     [Fact]
+    public void Unique_paths_tell_apart_siblings_that_share_a_name()
+    {
+        var board = _h.Add(new Node("Board"));
+        var a = board.Child("pic_03");
+        var other = board.Child("pic_07");
+        var b = board.Child("pic_03");
+
+        Assert.Equal("Board/pic_03[0]", a.UniquePath);
+        Assert.Equal("Board/pic_03[1]", b.UniquePath);
+        Assert.Equal("Board/pic_07", other.UniquePath);
+        Assert.Same(b, _h.Tree.FindPath(b.UniquePath));
+        Assert.Same(a, _h.Tree.FindPath("Board/pic_03"));
+        Assert.Null(_h.Tree.FindPath("Board/pic_03[2]"));
+
+        var literal = board.Child("odd[1]"); // a name that looks like an index is found as written first
+        Assert.Same(literal, board.Find("odd[1]"));
+    }
+
+    [Fact]
     public void Sibling_order_can_be_changed_and_brought_to_front()
     {
         var root = _h.Add(new Node("Root"));
