@@ -80,7 +80,8 @@ public sealed class GameApp
         GlyphAtlas? atlas = null;
         try { atlas = GlyphAtlas.LoadBundled(); }
         catch (Exception e) { Log.Error($"the font could not be loaded ({e.Message}); text is not shown"); }
-        var audio = RaylibAudioOutput.Start();
+        // A screenshot run makes no sound.
+        var audio = shooting ? new SilentAudioOutput() : RaylibAudioOutput.Start();
         Audio.Output = audio;
         var renderer = new SceneRenderer(atlas);
 

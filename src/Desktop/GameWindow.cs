@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using MindMint.Engine;
 using Raylib_cs;
 
@@ -37,11 +38,16 @@ public sealed class GameWindow : IDisposable
     public static GameWindow? Open(string title = "MindMint", bool hidden = false)
     {
         RaylibLog.Route();
+        if (!DisplayReachable(out var problem))
+        {
+            Log.Error($"the window could not be opened: {problem}");
+            return null;
+        }
         Raylib.SetConfigFlags(hidden ? ConfigFlags.HiddenWindow : ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(StartWidth, StartHeight, title);
         if (!Raylib.IsWindowReady())
         {
-            Log.Error("the window could not be opened (is there a display? on Linux, check DISPLAY)");
+            Log.Error("the window could not be opened (no graphics driver could make a window)");
             return null;
         }
         Raylib.SetWindowMinSize(MinWidth, MinHeight);
@@ -51,11 +57,37 @@ public sealed class GameWindow : IDisposable
         return new GameWindow();
     }
 
+    /// <summary>
+    /// Raylib does not survive failing to reach the display (it crashes inside InitWindow), so on Linux the X server is
+    /// asked first.
+    /// </summary>
+    private static unsafe bool DisplayReachable(out string problem)
+    {
+        problem = "";
+        if (!OperatingSystem.IsLinux()) return true;
+        if (!NativeLibrary.TryLoad("libX11.so.6", out var x11)
+            || !NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open)
+            || !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close))
+        {
+            problem = "the X11 library (libX11.so.6) is not installed";
+            return false;
+        }
+        var display = ((delegate* unmanaged[Cdecl]<byte*, IntPtr>)open)(null);
+        if (display == IntPtr.Zero)
+        {
+            var name = Environment.GetEnvironmentVariable("DISPLAY");
+            problem = string.IsNullOrEmpty(name) ? "there is no display (DISPLAY is not set)" : $"the display '{name}' cannot be reached";
+            return false;
+        }
+        ((delegate* unmanaged[Cdecl]<IntPtr, int>)close)(display);
+        return true;
+    }
+
     /// <summary>On a screen too short for the first size, shrinks the window to fit, keeping its shape.</summary>
     private static void FitToMonitor()
     {
         var monitor = Raylib.GetCurrentMonitor();
-        int usable = Raylib.GetMonitorHeight(monitor) - 80;
+        int usable = Raylib.GetMonitorHeight(monitor) - 40; // room for a title bar
         if (usable <= 0 || usable >= StartHeight) return;
         int height = Math.Max(MinHeight, usable);
         int width = height * StartWidth / StartHeight;

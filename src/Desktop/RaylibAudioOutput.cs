@@ -48,11 +48,27 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
     public static IAudioOutput Start()
     {
         RaylibLog.Route();
+        QuietAlsa();
+        // Without a device raylib and the sound system complain at length; one line of ours says it all.
+        RaylibLog.Hold();
         Raylib.InitAudioDevice();
-        if (Raylib.IsAudioDeviceReady()) return new RaylibAudioOutput();
+        var ready = Raylib.IsAudioDeviceReady();
+        RaylibLog.Release(passOn: ready);
+        if (ready) return new RaylibAudioOutput();
         Log.Warn("no audio device; sound is off");
         return new SilentAudioOutput();
     }
+
+    /// <summary>ALSA prints its own errors straight to stderr, a dozen lines on a machine without a sound card.</summary>
+    private static void QuietAlsa()
+    {
+        if (!OperatingSystem.IsLinux() || !NativeLibrary.TryLoad("libasound.so.2", out var alsa)) return;
+        if (!NativeLibrary.TryGetExport(alsa, "snd_lib_error_set_handler", out var setHandler)) return;
+        ((delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<sbyte*, int, sbyte*, int, sbyte*, void>, int>)setHandler)(&IgnoreAlsa);
+    }
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static void IgnoreAlsa(sbyte* file, int line, sbyte* function, int error, sbyte* format) { }
 
     /// <summary>Music voices playing now.</summary>
     public int PlayingVoices => _voices.Values.Count(v => Raylib.IsMusicStreamPlaying(v.Stream));
@@ -111,7 +127,7 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
             data.IdleStreams.RemoveAt(data.IdleStreams.Count - 1);
             return true;
         }
-        var type = ".wav"u8;
+        var type = ".wav\0"u8;
         fixed (byte* ext = type)
             stream = Raylib.LoadMusicStreamFromMemory((sbyte*)ext, data.Wav, data.WavLength);
         if (Raylib.IsMusicValid(stream)) return true;
@@ -173,7 +189,7 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
     {
         if (data.EffectTried) return Raylib.IsSoundValid(data.Effect);
         data.EffectTried = true;
-        var type = ".wav"u8;
+        var type = ".wav\0"u8;
         Wave wave;
         fixed (byte* ext = type)
             wave = Raylib.LoadWaveFromMemory((sbyte*)ext, data.Wav, data.WavLength);

@@ -10,6 +10,7 @@ internal static unsafe class RaylibLog
 {
     private const int BufferSize = 1024;
     private static bool _routed;
+    private static List<(bool Error, string Text)>? _held;
 
     public static void Route()
     {
@@ -27,13 +28,31 @@ internal static unsafe class RaylibLog
         {
             var text = Format(format, args).Trim();
             if (text.Length == 0) return;
-            if (level >= (int)TraceLogLevel.Error) Log.Error("raylib: " + text);
-            else if (level >= (int)TraceLogLevel.Warning) Log.Warn("raylib: " + text);
+            if (level < (int)TraceLogLevel.Warning) return;
+            var error = level >= (int)TraceLogLevel.Error;
+            if (_held != null) _held.Add((error, text));
+            else Write(error, text);
         }
         catch
         {
             // A log line lost is better than a crash.
         }
+    }
+
+    private static void Write(bool error, string text)
+    {
+        if (error) Log.Error("raylib: " + text);
+        else Log.Warn("raylib: " + text);
+    }
+
+    /// <summary>Holds back raylib's lines until <see cref="Release"/>, which passes them on or drops them.</summary>
+    public static void Hold() => _held ??= new();
+
+    public static void Release(bool passOn)
+    {
+        var held = _held;
+        _held = null;
+        if (held != null && passOn) foreach (var (error, text) in held) Write(error, text);
     }
 
     private static string Format(sbyte* format, sbyte* args)

@@ -51,17 +51,22 @@ public sealed class SceneRenderer : IDisposable
     public void DrawFrame(SceneTree tree, CanvasView view)
     {
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(BarColor);
-        if (view.Scale > 0)
+        try
         {
+            Raylib.ClearBackground(BarColor);
+            if (!(view.Scale > 0)) return;
             int x = (int)MathF.Round(view.OffsetX), y = (int)MathF.Round(view.OffsetY);
             int w = (int)MathF.Round(view.Width), h = (int)MathF.Round(view.Height);
             Raylib.DrawRectangle(x, y, w, h, CanvasColor);
             Raylib.BeginScissorMode(x, y, w, h);
-            Draw(tree, view);
-            Raylib.EndScissorMode();
+            try { Draw(tree, view); }
+            finally { Raylib.EndScissorMode(); }
         }
-        Raylib.EndDrawing();
+        finally
+        {
+            // Ending the frame also reads the window's events: it must happen even when drawing failed.
+            Raylib.EndDrawing();
+        }
     }
 
     /// <summary>Draws the scene into the current target (window or texture) through <paramref name="view"/>.</summary>
@@ -70,9 +75,12 @@ public sealed class SceneRenderer : IDisposable
         ObjectDisposedException.ThrowIf(_disposed, this);
         if (!(view.Scale > 0)) return;
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
-        var roots = tree.Roots;
-        for (var i = 0; i < roots.Count; i++) DrawNode(roots[i], view);
-        Raylib.EndBlendMode();
+        try
+        {
+            var roots = tree.Roots;
+            for (var i = 0; i < roots.Count; i++) DrawNode(roots[i], view);
+        }
+        finally { Raylib.EndBlendMode(); }
     }
 
     /// <summary>Draws the scene 1:1 into an off-screen 1080 × 1920 canvas and saves it as an opaque PNG.</summary>
@@ -96,9 +104,12 @@ public sealed class SceneRenderer : IDisposable
             Raylib.SetTextureFilter(_canvasTarget.Texture, TextureFilter.Bilinear);
         }
         Raylib.BeginTextureMode(_canvasTarget);
-        Raylib.ClearBackground(CanvasColor);
-        Draw(tree, CanvasView.Identity);
-        Raylib.EndTextureMode();
+        try
+        {
+            Raylib.ClearBackground(CanvasColor);
+            Draw(tree, CanvasView.Identity);
+        }
+        finally { Raylib.EndTextureMode(); }
 
         var image = Raylib.LoadImageFromTexture(_canvasTarget.Texture);
         if (image.Data == null) { Log.Error("screenshot: the canvas could not be read back"); return false; }
@@ -216,16 +227,22 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.Translatef(p.Centre.X, p.Centre.Y, 0f);
         if (p.Degrees != 0f) Rlgl.Rotatef(p.Degrees, 0f, 0f, 1f);
         Rlgl.Scalef(view.Scale * p.SquashX, view.Scale * p.SquashY, 1f);
-        if (text.Shadow)
+        try
         {
-            Rlgl.PushMatrix();
-            Rlgl.Translatef(0f, fontSize * ShadowDrop, 0f);
-            _atlas.DrawHalo(label.Laid, Straight(ShadowTint with { A = ShadowTint.A * colour.A }));
-            Rlgl.PopMatrix();
+            if (text.Shadow)
+            {
+                Rlgl.PushMatrix();
+                Rlgl.Translatef(0f, fontSize * ShadowDrop, 0f);
+                _atlas.DrawHalo(label.Laid, Straight(ShadowTint with { A = ShadowTint.A * colour.A }));
+                Rlgl.PopMatrix();
+            }
+            _atlas.Draw(label.Laid, label.Colours);
         }
-        _atlas.Draw(label.Laid, label.Colours);
-        Rlgl.PopMatrix();
-        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        finally
+        {
+            Rlgl.PopMatrix();
+            Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        }
     }
 
     private void Arrange(LabelCache label, Text text, IReadOnlyList<TextRun> runs, float fontSize, float width, float height)

@@ -19,7 +19,12 @@ public sealed class TestDisplay : IDisposable
     {
         var current = Environment.GetEnvironmentVariable("DISPLAY");
         if (!string.IsNullOrEmpty(current) && Reachable(current)) return new TestDisplay(current, null);
+        return OpenPrivate();
+    }
 
+    /// <summary>Always a fresh Xvfb of its own: for tests that move the pointer or need the screen to themselves.</summary>
+    public static TestDisplay OpenPrivate()
+    {
         var start = new ProcessStartInfo("Xvfb", "-displayfd 1 -screen 0 1280x1024x24 -nolisten tcp")
         {
             RedirectStandardOutput = true,

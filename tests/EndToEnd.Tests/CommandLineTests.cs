@@ -1,0 +1,51 @@
+namespace MindMint.EndToEnd.Tests;
+
+/// <summary>The game's command line, through the real binary. A mistake is caught before any window opens, so these
+/// run without a display.</summary>
+public sealed class CommandLineTests
+{
+    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(60);
+
+    [Theory]
+    [InlineData("unknown option '--fullscreen'", "--fullscreen")]
+    [InlineData("unexpected argument 'play'", "play")]
+    [InlineData("--seed needs a whole number", "--seed", "seven")]
+    [InlineData("--seed needs a value", "--seed")]
+    [InlineData("--seed is given more than once", "--seed", "1", "--seed=2")]
+    [InlineData("--time-scale needs a number above 0", "--time-scale", "0")]
+    [InlineData("--time-scale needs a number above 0", "--time-scale", "NaN")]
+    [InlineData("--frames is only used with --screenshot", "--frames", "10")]
+    [InlineData("--frames needs a whole number of at least 1", "--screenshot", "a.png", "--frames", "0")]
+    [InlineData("--screenshot needs a file name ending in .png", "--screenshot", "shot.jpg")]
+    [InlineData("is not the loopback interface", "--automation", "0.0.0.0:4000")]
+    [InlineData("is not a port number", "--automation", "127.0.0.1:99999")]
+    [InlineData("--data-dir needs a value", "--data-dir", "--seed", "1")]
+    public void A_bad_option_is_explained_on_stderr_and_exits_2(string message, params string[] args)
+    {
+        using var game = GameProcess.Start(display: null, args);
+        var code = game.WaitForExit(Timeout);
+        Assert.True(code == 2, $"exit code {code?.ToString() ?? "none (still running)"}" + game.Describe());
+        Assert.Contains(message, game.Stderr);
+        Assert.Contains("--help", game.Stderr);
+        Assert.Empty(game.Stdout);
+        Assert.False(Directory.Exists(game.DataDir), "a bad command line must not touch the data folder");
+    }
+
+    [Fact]
+    public void Help_lists_every_option_and_exits_0()
+    {
+        using var game = GameProcess.Start(display: null, new[] { "--help" });
+        Assert.Equal(0, game.WaitForExit(Timeout));
+        foreach (var option in new[] { "--data-dir", "--seed", "--time-scale", "--screenshot", "--frames", "--automation", "--content-dir" })
+            Assert.Contains(option, game.Stdout);
+        Assert.Empty(game.Stderr);
+    }
+
+    [Fact]
+    public void Without_a_display_the_game_says_so_and_exits_1()
+    {
+        using var game = GameProcess.Start(display: null, Array.Empty<string>());
+        Assert.Equal(1, game.WaitForExit(Timeout));
+        Assert.Contains(game.LogLines(), l => l.Contains("ERROR the window could not be opened"));
+    }
+}

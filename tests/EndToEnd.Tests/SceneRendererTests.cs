@@ -1,0 +1,245 @@
+using System.Numerics;
+using MindMint.Desktop;
+using MindMint.Engine;
+using Raylib_cs;
+using Color = Raylib_cs.Color;
+using Image = MindMint.Engine.Image;
+
+namespace MindMint.EndToEnd.Tests;
+
+/// <summary>The renderer drawing hand-made scenes into the off-screen canvas, read back pixel by pixel.</summary>
+[Collection(WindowCollection.Name)]
+public sealed unsafe class SceneRendererTests
+{
+    private static readonly Rgba White = Rgba.White;
+
+    public SceneRendererTests(WindowFixture _) { }
+
+    /// <summary>Draws the tree through a fresh renderer and reads back the saved canvas.</summary>
+    private static PngPixels Render(SceneTree tree, GlyphAtlas? atlas = null)
+    {
+        var file = Path.Combine(Path.GetTempPath(), $"mindmint-render-{Guid.NewGuid():N}.png");
+        using var renderer = new SceneRenderer(atlas);
+        try
+        {
+            Assert.True(renderer.SaveCanvas(tree, file));
+            return PngPixels.Load(file);
+        }
+        finally { File.Delete(file); }
+    }
+
+    /// <summary>The pixel at a canvas point (origin bottom-left, y up).</summary>
+    private static Color At(PngPixels png, float x, float y) => png[(int)x, Screen.Height - 1 - (int)y];
+
+    private static SceneTree WhiteScene(out Node root)
+    {
+        // The scene's root sits at the canvas origin, so positions below it are canvas positions.
+        var tree = new SceneTree();
+        root = tree.AddRoot(new Node("Scene"));
+        Box("Background", Screen.Width / 2f, Screen.Height / 2f, Screen.Width, Screen.Height, White, root);
+        return tree;
+    }
+
+    private static Node Box(string name, float x, float y, float w, float h, Rgba colour, Node? parent = null, Sprite? sprite = null)
+    {
+        var node = new Node(name) { LocalPosition = new Vector3(x, y, 0), Size = new Vector2(w, h) };
+        parent?.AddChild(node);
+        var image = node.Add<Image>();
+        image.Color = colour;
+        image.Sprite = sprite;
+        return node;
+    }
+
+    private static void Near(Color expected, Color actual, int tolerance = 3)
+    {
+        var ok = Math.Abs(expected.R - actual.R) <= tolerance && Math.Abs(expected.G - actual.G) <= tolerance && Math.Abs(expected.B - actual.B) <= tolerance;
+        Assert.True(ok, $"expected ({expected.R}, {expected.G}, {expected.B}), got ({actual.R}, {actual.G}, {actual.B})");
+    }
+
+    private static readonly Color WhitePixel = new(255, 255, 255, 255);
+    private static readonly Color RedPixel = new(255, 0, 0, 255);
+    private static readonly Color BluePixel = new(0, 0, 255, 255);
+
+    /// <summary>A PNG drawn by <paramref name="paint"/> on a transparent black image.</summary>
+    private static byte[] Png(int w, int h, Action<Raylib_cs.Image> paint)
+    {
+        var image = Raylib.GenImageColor(w, h, new Color(0, 0, 0, 0));
+        paint(image);
+        int size;
+        byte* data;
+        fixed (byte* type = ".png\0"u8) data = (byte*)Raylib.ExportImageToMemory(image, (sbyte*)type, &size);
+        var bytes = new Span<byte>(data, size).ToArray();
+        Raylib.MemFree(data);
+        Raylib.UnloadImage(image);
+        return bytes;
+    }
+
+    [Fact]
+    public void Pictures_fill_their_rectangles_in_tree_order_and_hidden_ones_are_skipped()
+    {
+        var tree = WhiteScene(out var root);
+        Box("Red", 300, 1500, 400, 200, Rgba.Red, root);
+        Box("Blue", 450, 1500, 200, 200, Rgba.Blue, root);             // a later sibling covers the red box's right end
+        Box("Off", 800, 400, 200, 200, Rgba.Green, root).SetActive(false);
+        var parent = new Node("OffParent");
+        root.AddChild(parent);
+        parent.SetActive(false);
+        Box("UnderOff", 300, 400, 200, 200, Rgba.Green, parent);
+        Box("Disabled", 800, 1000, 200, 200, Rgba.Green, root).Get<Image>()!.Enabled = false;
+        Box("Invisible", 300, 1000, 200, 200, Rgba.Green.WithAlpha(0), root);
+        Box("NoPixels", 800, 1500, 100, 100, Rgba.Blue, root, new Sprite("none", 100, 100));
+
+        var png = Render(tree);
+        Near(RedPixel, At(png, 120, 1500));
+        Near(BluePixel, At(png, 400, 1500));
+        Near(BluePixel, At(png, 540, 1590));
+        Near(WhitePixel, At(png, 560, 1500));   // past the blue box's right edge
+        Near(WhitePixel, At(png, 300, 1620));   // above both
+        Near(BluePixel, At(png, 800, 1500));    // a sprite without pixel data is a tinted rectangle
+        foreach (var (x, y) in new[] { (800, 400), (300, 400), (800, 1000), (300, 1000) })
+            Near(WhitePixel, At(png, x, y));
+    }
+
+    [Fact]
+    public void Turns_about_z_rotate_and_turns_about_y_squash()
+    {
+        var tree = WhiteScene(out var root);
+        Box("Upright", 200, 1400, 400, 60, Rgba.Red, root).LocalEuler = new Vector3(0, 0, 90);
+        var flipped = Box("Flipped", 700, 1400, 400, 200, Rgba.Blue, root);
+        flipped.LocalEuler = new Vector3(0, 60, 0);                    // cos 60° = ½: 200 wide
+        Box("OnCard", 160, 0, 80, 80, Rgba.Red, flipped);              // 160 out becomes 80 out, 40 wide
+        Box("Tilted", 540, 600, 400, 40, Rgba.Blue, root).LocalEuler = new Vector3(0, 0, 30); // counter-clockwise, y up
+
+        var png = Render(tree);
+        Near(RedPixel, At(png, 200, 1580));     // the bar now stands upright: 60 wide, 400 tall
+        Near(RedPixel, At(png, 200, 1220));
+        Near(WhitePixel, At(png, 250, 1400));
+        Near(WhitePixel, At(png, 30, 1400));
+        Near(BluePixel, At(png, 605, 1400));
+        Near(WhitePixel, At(png, 595, 1400));
+        Near(WhitePixel, At(png, 815, 1400));
+        Near(RedPixel, At(png, 780, 1400));
+        Near(RedPixel, At(png, 795, 1400));
+        Near(BluePixel, At(png, 755, 1400));
+        Near(BluePixel, At(png, 540 + 180 * MathF.Cos(MathF.PI / 6), 600 + 180 * MathF.Sin(MathF.PI / 6)));  // the right end rises
+        Near(WhitePixel, At(png, 540 + 180 * MathF.Cos(MathF.PI / 6), 600 - 180 * MathF.Sin(MathF.PI / 6)));
+    }
+
+    [Fact]
+    public void Straight_alpha_pictures_blend_right_and_scale_down_without_dark_fringes()
+    {
+        var tree = WhiteScene(out var root);
+        // A white square inside a transparent black picture, drawn at about a quarter of its size, off the pixel grid.
+        var square = new Sprite("square", 200, 200, Png(200, 200, img => Raylib.ImageDrawRectangle(ref img, 53, 53, 97, 97, WhitePixel)));
+        Box("Small", 300.3f, 1400.6f, 47, 47, White, root, square);
+        var halfRed = new Sprite("half", 32, 32, Png(32, 32, img => Raylib.ImageDrawRectangle(ref img, 0, 0, 32, 32, new Color(255, 0, 0, 128))));
+        Box("HalfRed", 700, 1400, 200, 200, White, root, halfRed);
+        Box("Tinted", 700, 900, 200, 200, new Rgba(0, 0, 1, 0.5f), root, halfRed); // blue tint × red = black, at a quarter
+        var png = Render(tree);
+
+        for (var x = 260; x < 340; x++)
+            for (var y = 1360; y < 1440; y++)
+            {
+                var c = At(png, x, y);
+                Assert.True(c.R >= 250 && c.G >= 250 && c.B >= 250, $"dark fringe at ({x}, {y}): ({c.R}, {c.G}, {c.B})");
+            }
+        Near(new Color(255, 127, 127, 255), At(png, 700, 1400));
+        Near(new Color(191, 191, 191, 255), At(png, 700, 900));
+    }
+
+    [Fact]
+    public void A_picture_that_cannot_be_decoded_is_a_plain_rectangle_with_one_warning()
+    {
+        using var log = new LogCapture();
+        var tree = WhiteScene(out var root);
+        var broken = new Sprite("broken", 10, 10, new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G', 1, 2, 3 });
+        Box("A", 300, 1400, 100, 100, Rgba.Red, root, broken);
+        Box("B", 700, 1400, 100, 100, Rgba.Blue, root, new Sprite("broken", 10, 10, broken.Png.ToArray()));
+
+        var png = Render(tree);
+        Near(RedPixel, At(png, 300, 1400));
+        Near(BluePixel, At(png, 700, 1400));
+        Assert.Single(log.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains("'broken'"));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Labels_draw_their_coloured_runs_inside_their_rectangle(bool shadow)
+    {
+        using var atlas = GlyphAtlas.LoadBundled();
+        var tree = WhiteScene(out var root);
+        var node = new Node("Label") { LocalPosition = new Vector3(540, 960, 0), Size = new Vector2(800, 200) };
+        root.AddChild(node);
+        var label = node.Add<Text>();
+        label.Content = "<color=#FF0000>MMM</color>   WWW";
+        label.Color = Rgba.Blue;
+        label.FontSize = 100;
+        label.Shadow = shadow;
+        node.LocalScale = new Vector3(1.2f); // the label grows with its node
+
+        var png = Render(tree, atlas);
+        bool Red(Color c) => c.R > 180 && c.G < 90 && c.B < 90;
+        bool Blue(Color c) => c.B > 180 && c.R < 90 && c.G < 90;
+        bool Ink(Color c) => c.R < 240 || c.G < 240 || c.B < 240;
+        bool Dark(Color c) => c.R < 90 && c.G < 90 && c.B < 110;
+        int top = Screen.Height - 960 - 120, bottom = Screen.Height - 960 + 120; // the scaled box: 960 × 240
+        Assert.True(png.Share(60, top, 540, bottom, Red) > 0.05, "the red run is missing on the left");
+        Assert.Equal(0, png.Share(60, top, 540, bottom, Blue));
+        Assert.True(png.Share(540, top, 1020, bottom, Blue) > 0.05, "the blue run is missing on the right");
+        Assert.Equal(0, png.Share(540, top, 1020, bottom, Red));
+        Assert.Equal(0, png.Share(0, 0, 1080, top, Ink));
+        Assert.Equal(0, png.Share(0, bottom, 1080, 1920, Ink));
+        // The shadow: dark pixels along the letters, and only with it switched on.
+        var dark = png.Share(60, top, 1020, bottom, Dark);
+        if (shadow) Assert.True(dark > 0.005, $"no shadow ({dark:P2} dark)");
+        else Assert.Equal(0, dark);
+    }
+}
+
+/// <summary>Where the canvas goes in a window and how window pixels map back to it.</summary>
+public sealed class CanvasViewTests
+{
+    [Theory]
+    [InlineData(540, 960, 0.5f, 0, 0)]
+    [InlineData(900, 960, 0.5f, 180, 0)]      // too wide: bars left and right
+    [InlineData(540, 1200, 0.5f, 0, 120)]     // too tall: bars above and below
+    [InlineData(2160, 3840, 2f, 0, 0)]
+    [InlineData(0, 960, 0f, 0, 0)]            // minimised
+    public void The_canvas_is_fitted_and_centred(float width, float height, float scale, float offsetX, float offsetY)
+    {
+        var view = CanvasView.Fit(width, height);
+        Assert.Equal(scale, view.Scale, 4);
+        Assert.Equal(offsetX, view.OffsetX, 3);
+        Assert.Equal(offsetY, view.OffsetY, 3);
+    }
+
+    [Theory]
+    [InlineData(900, 960, 180, 960, 0f, 0f)]          // bottom-left corner of the canvas
+    [InlineData(900, 960, 720, 0, 1080f, 1920f)]      // top-right corner
+    [InlineData(900, 960, 450, 480, 540f, 960f)]      // the middle
+    [InlineData(540, 1200, 270, 600, 540f, 960f)]
+    public void Window_pixels_map_to_canvas_points_with_y_up(float width, float height, float px, float py, float cx, float cy)
+    {
+        var view = CanvasView.Fit(width, height);
+        var canvas = view.ToCanvas(new Vector2(px, py));
+        Assert.NotNull(canvas);
+        Assert.Equal(cx, canvas!.Value.X, 2);
+        Assert.Equal(cy, canvas.Value.Y, 2);
+        var back = view.ToTarget(canvas.Value);
+        Assert.Equal(px, back.X, 2);
+        Assert.Equal(py, back.Y, 2);
+    }
+
+    [Theory]
+    [InlineData(900, 960, 90, 480)]
+    [InlineData(900, 960, 179, 10)]
+    [InlineData(900, 960, 721, 950)]
+    [InlineData(540, 1200, 270, 60)]
+    [InlineData(540, 1200, 270, 1150)]
+    [InlineData(0, 0, 0, 0)]
+    public void Pixels_in_the_bars_map_to_nothing(float width, float height, float px, float py)
+    {
+        Assert.Null(CanvasView.Fit(width, height).ToCanvas(new Vector2(px, py)));
+    }
+}

@@ -1,0 +1,90 @@
+using System.Net.Sockets;
+using System.Text;
+using System.Text.Json.Nodes;
+
+namespace MindMint.EndToEnd.Tests;
+
+/// <summary>A client of the game's automation driver: one JSON request per line, answers matched by id.</summary>
+public sealed class DriverClient : IDisposable
+{
+    private static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(30);
+
+    private readonly TcpClient _tcp;
+    private readonly StreamReader _reader;
+    private readonly StreamWriter _writer;
+    private int _nextId;
+
+    private DriverClient(TcpClient tcp)
+    {
+        _tcp = tcp;
+        var stream = tcp.GetStream();
+        _reader = new StreamReader(stream, new UTF8Encoding(false));
+        _writer = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true, NewLine = "\n" };
+    }
+
+    public static DriverClient Connect(int port)
+    {
+        var tcp = new TcpClient();
+        tcp.Connect("127.0.0.1", port);
+        return new DriverClient(tcp);
+    }
+
+    /// <summary>Sends a command and returns its answer, whether it succeeded or not.</summary>
+    public JsonObject Send(string command, JsonObject? args = null, TimeSpan? timeout = null)
+    {
+        var id = ++_nextId;
+        var request = args == null ? new JsonObject() : (JsonObject)args.DeepClone();
+        request["id"] = id;
+        request["cmd"] = command;
+        _tcp.ReceiveTimeout = (int)(timeout ?? DefaultTimeout).TotalMilliseconds;
+        _writer.WriteLine(request.ToJsonString());
+        while (true)
+        {
+            string? line;
+            try { line = _reader.ReadLine(); }
+            catch (IOException e) { throw new TimeoutException($"no answer to '{command}' within {(timeout ?? DefaultTimeout).TotalSeconds} s", e); }
+            if (line == null) throw new IOException($"the game closed the driver connection before answering '{command}'");
+            var answer = JsonNode.Parse(line)!.AsObject();
+            if (answer["id"]?.GetValue<int>() == id) return answer;
+        }
+    }
+
+    /// <summary>Sends a command that must succeed.</summary>
+    public JsonObject Ok(string command, JsonObject? args = null, TimeSpan? timeout = null)
+    {
+        var answer = Send(command, args, timeout);
+        Assert.True(answer["ok"]?.GetValue<bool>() == true, $"'{command}' failed: {answer.ToJsonString()}");
+        return answer;
+    }
+
+    public JsonObject Node(string path) => Ok("node", new JsonObject { ["path"] = path })["node"]!.AsObject();
+
+    /// <summary>The node at <paramref name="path"/>, or null if the scene has none there.</summary>
+    public JsonObject? TryNode(string path)
+    {
+        var answer = Send("node", new JsonObject { ["path"] = path });
+        return answer["ok"]?.GetValue<bool>() == true ? answer["node"]!.AsObject() : null;
+    }
+
+    public void WaitFrames(int frames) => Ok("wait", new JsonObject { ["frames"] = frames });
+
+    public void WaitSeconds(double seconds) => Ok("wait", new JsonObject { ["seconds"] = seconds });
+
+    /// <summary>Waits (in game frames) until <paramref name="condition"/> holds, up to <paramref name="frames"/> frames.</summary>
+    public bool WaitUntil(Func<bool> condition, int frames = 300)
+    {
+        for (var i = 0; i < frames; i += 5)
+        {
+            if (condition()) return true;
+            WaitFrames(5);
+        }
+        return condition();
+    }
+
+    public void Dispose()
+    {
+        _writer.Dispose();
+        _reader.Dispose();
+        _tcp.Dispose();
+    }
+}
