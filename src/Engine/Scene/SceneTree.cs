@@ -46,11 +46,24 @@ public sealed class SceneTree
     }
 
     /// <summary>Replaces the scene at once: every root not kept across scenes is destroyed, then <paramref name="scene"/> is added.</summary>
+    /// <remarks>A kept node deeper inside a replaced root becomes a root of its own, where it was on screen.</remarks>
     public void LoadScene(Node scene)
     {
         foreach (var root in Roots.ToArray())
-            if (!root.KeepAcrossScenes && root != scene) root.DestroyNow();
+        {
+            if (root.KeepAcrossScenes || root == scene) continue;
+            foreach (var kept in root.Subtree().Where(n => n != root && n.KeepAcrossScenes && !UnderKept(n, root)).ToList())
+                kept.SetParent(RootNode, keepWorldPosition: true);
+            root.DestroyNow();
+        }
         AddRoot(scene);
+    }
+
+    private static bool UnderKept(Node node, Node root)
+    {
+        for (var p = node.Parent; p != null && p != root; p = p.Parent)
+            if (p.KeepAcrossScenes) return true;
+        return false;
     }
 
     /// <summary>The first node with this name anywhere in the scene, in tree order.</summary>

@@ -214,4 +214,25 @@ public sealed class NodeTreeTests : IDisposable
         _h.Step();
         Assert.Equal(new[] { "new:First", "kept:Frame", "new:Frame" }, log);
     }
+
+    [Fact]
+    public void A_kept_node_inside_a_replaced_scene_survives_as_a_root_with_its_children()
+    {
+        var main = _h.Add(new Node("Main") { LocalPosition = new System.Numerics.Vector3(540, 960, 0) });
+        var canvas = main.Child("StaticCanvas", 10, 20);
+        canvas.KeepAcrossScenes = true;
+        var window = canvas.Child("Window");
+        var inner = canvas.Child("Inner");
+        inner.KeepAcrossScenes = true;
+        _h.Step();
+
+        _h.Tree.LoadScene(new Node("Next"));
+        Assert.True(main.IsDestroyed);
+        Assert.False(canvas.IsDestroyed);
+        Assert.Same(canvas, _h.Tree.FindPath("StaticCanvas"));
+        Assert.Same(inner, canvas.Find("Inner")); // kept with its kept parent
+        Assert.Same(window, _h.Tree.Find("Window"));
+        Assert.Equal(new System.Numerics.Vector3(550, 980, 0), canvas.WorldPosition);
+        Assert.True(window.ActiveInHierarchy);
+    }
 }
