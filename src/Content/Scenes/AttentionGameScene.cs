@@ -90,9 +90,7 @@ public static class AttentionGameScene
     private static Node Guide(ContentKit kit)
     {
         var guide = Node("Guide").Inactive();
-        guide.Backdrop(kit);
-        var window = Node("window").Under(guide);
-        window.Picture(kit.Sprite("guide_window"), catches: true);
+        var window = guide.PopupPanel(kit, "guide_window");
         Node("Title", 0, 250, 760, 90).Under(window).Label("How to play", 64, TextInk);
         Node("Hand", -280, 60).Under(window).Picture(kit.Sprite("icon_hand"));
         Node("Body", 80, 60, 560, 260).Under(window)

@@ -116,6 +116,16 @@ internal static class Build
         return button;
     }
 
+    /// <summary>Makes <paramref name="root"/> a pop-up: a dimmed backdrop and, on it, the panel "window" drawn with
+    /// <paramref name="panelSprite"/>, which is returned.</summary>
+    public static Node PopupPanel(this Node root, ContentKit kit, string panelSprite)
+    {
+        root.Backdrop(kit);
+        var window = Node("window").Under(root);
+        window.Picture(kit.Sprite(panelSprite), catches: true);
+        return window;
+    }
+
     /// <summary>A full-screen dimmed backdrop that keeps clicks from reaching what lies below.</summary>
     public static Image Backdrop(this Node node, ContentKit kit)
     {

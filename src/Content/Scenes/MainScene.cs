@@ -107,9 +107,7 @@ public static class MainScene
 
         var rate = Node("RatePrompt").Under(panelNode).Inactive();
         panel._rate = rate;
-        rate.Backdrop(kit);
-        var rateWindow = Node("window", 0, 0).Under(rate);
-        rateWindow.Picture(kit.Sprite("rate_window"), catches: true);
+        var rateWindow = rate.PopupPanel(kit, "rate_window");
         Node("Title", 0, 170, 760, 90).Under(rateWindow).Label("Enjoying MindMint?", 60, TextInk);
         Node("Body", 0, 40, 720, 140).Under(rateWindow).Label("A five-star rating helps us make more brain games.", 40, TextInk);
         var rateBtn = Node("RateBtn", 0, -160).Under(rateWindow);
@@ -123,9 +121,7 @@ public static class MainScene
     private static Node AdLimitNotice(ContentKit kit)
     {
         var notice = Node("AdLimitNotice").Inactive();
-        notice.Backdrop(kit);
-        var window = Node("window").Under(notice);
-        window.Picture(kit.Sprite("notice_window"), catches: true);
+        var window = notice.PopupPanel(kit, "notice_window");
         Node("Title", 0, 120, 720, 80).Under(window).Label("Daily limit reached", 56, Coral);
         Node("Body", 0, -10, 700, 140).Under(window).Label("You have watched all of today's videos. Come back tomorrow!", 40, TextInk);
         var ok = Node("OkBtn", 0, -150).Under(window);
@@ -141,10 +137,8 @@ public static class MainScene
     private static Node UnlockWindow(ContentKit kit)
     {
         var window = Node(WindowName.MiniGameUnlock);
-        window.Backdrop(kit);
+        var panel = window.PopupPanel(kit, "notice_window");
         var popup = window.Add<PopupWindow>();
-        var panel = Node("window").Under(window);
-        panel.Picture(kit.Sprite("notice_window"), catches: true);
         Node("Title", 0, 120, 720, 80).Under(panel).Label("Locked game", 56, TextInk);
         Node("Body", 0, -10, 700, 140).Under(panel).Label("Keep playing to unlock this game.", 40, TextInk);
         var close = Node("CloseBtn", 360, 190).Under(panel);
