@@ -189,5 +189,18 @@ public class AttentionGameTests : IDisposable
         Assert.Equal(paid, _w.Ledger.money);
     }
 
+    [Fact]
+    public void The_same_seed_deals_the_same_boards()
+    {
+        static string[] Deal(int seed)
+        {
+            using var w = new GameWorld(seed);
+            var round = w.StartAttention();
+            return round.Game.Cards.Select(c => c.Name).ToArray();
+        }
+        Assert.Equal(Deal(42), Deal(42));
+        Assert.NotEqual(Deal(42), Deal(43));
+    }
+
     public void Dispose() => _w.Dispose();
 }
