@@ -93,6 +93,7 @@ public sealed class GameApp
             Log.Info("the game's content could not be loaded; showing a message instead");
             tree.LoadScene(ContentErrorScene.Create(logPath));
         }
+        window.UseIcon(tree);
 
         AutomationServer? driver = null;
         if (_options.Automation is { } address)

@@ -123,6 +123,22 @@ public sealed class GameWindow : IDisposable
         return false;
     }
 
+    /// <summary>Shows the scene's <see cref="WindowIcon"/> picture as the window's icon, if the scene has one.</summary>
+    public void UseIcon(SceneTree tree)
+    {
+        var sprite = tree.Roots.SelectMany(r => r.GetAllBelow<WindowIcon>()).FirstOrDefault()?.Picture;
+        if (sprite == null || sprite.Png.Length == 0) return;
+        var image = Raylib.LoadImageFromMemory(".png", sprite.Png);
+        if (!Raylib.IsImageValid(image))
+        {
+            Log.Warn($"the window icon '{sprite.Name}' could not be decoded; the window keeps the default icon");
+            return;
+        }
+        Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        Raylib.SetWindowIcon(image);
+        Raylib.UnloadImage(image);
+    }
+
     public void Dispose()
     {
         if (_closed) return;

@@ -45,6 +45,7 @@ public class ArchiveTests
         Assert.All(Enum.GetValues<SoundType>(), id =>
             Assert.Contains(SoundManager.instance!.clipTypes, c => c.soundType == id && c.audioClip!.Wav.Length > 44));
         Assert.NotNull(WindowManager.Instance!.GetWindow(WindowName.MiniGameUnlock, false));
+        Assert.True(scene.GetAllBelow<WindowIcon>().Single().Picture!.Png.Length > 0);
 
         var attention = game.Get<MiniGame_AttentionGame>()!;
         Assert.True(attention._sprites.Length >= 16);

@@ -25,7 +25,7 @@ internal static class Cards
             yield return new($"pic_{i:00}", 150, 150, Subjects[i].Draw);
     }
 
-    private static void Back(SKCanvas c, bool selected)
+    internal static void Back(SKCanvas c, bool selected)
     {
         var face = new SKRect(12, 10, 188, 180);
         using var p = Rounded(face, 34);

@@ -14,6 +14,7 @@ public static class MainScene
     public static Node Create(ContentKit kit)
     {
         var scene = Node(Name, Engine.Screen.Width / 2f, Engine.Screen.Height / 2f);
+        scene.Add<WindowIcon>().Picture = kit.Sprite("app_icon");
 
         var ledgerNode = Node("Ledger").Under(scene);
         var ledger = ledgerNode.Add<BTC_Manager>();

@@ -155,3 +155,9 @@ public sealed class GridLayout : Component, ILayoutPass
         }
     }
 }
+
+/// <summary>The picture the desktop shows for the game's window; scene data of the main scene.</summary>
+public sealed class WindowIcon : Component
+{
+    [SceneData] public Sprite? Picture;
+}
