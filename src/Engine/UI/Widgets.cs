@@ -106,8 +106,6 @@ public sealed class Button : Component
 
     public void RemoveAllClicks() => _handlers.Clear();
 
-    public int HandlerCount => _handlers.Count;
-
     /// <summary>Fires the click handlers if the button is interactable and shown. Returns whether it fired.</summary>
     public bool Press()
     {

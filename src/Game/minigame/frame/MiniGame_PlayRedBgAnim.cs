@@ -15,7 +15,6 @@ public sealed class MiniGame_PlayRedBgAnim : Component
 
     private float _cashCount;
 
-    public float CashTotal => _cashCount;
 
     /// <summary>Launches one red bag from <paramref name="tranPos"/> and adds <paramref name="rewardCount"/> to the total.</summary>
     public void PlayRedBagAnim(Node tranPos, float rewardCount)

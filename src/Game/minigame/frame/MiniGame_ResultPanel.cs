@@ -19,14 +19,15 @@ public sealed partial class MiniGame_ResultPanel : BaseWindow
     private string _key = "";
     private int _score;
     private float _cashCount;
-    private bool _isViewAd = false;
+#pragma warning disable CS0169 // declared by the game's design, not used by the panel
+    private bool _isViewAd;
+#pragma warning restore CS0169
     public int star;
     private Action? _action;
     private int _paidCash;
 
     public int Score => _score;
     public string Key => _key;
-    public bool ViewedAd => _isViewAd;
 
     /// <summary>Stores <paramref name="score"/> as the best under <paramref name="key"/> if it is at least the stored one, and rates it.</summary>
     public int Reload(int score, string key)

@@ -28,8 +28,6 @@ public abstract class RoundFrame : Component
     protected RoundFrame(int gameTime) => _gameTime = gameTime;
 
     public int Score => _score;
-    public int GameTime => _gameTime;
-    public int CurrentTime => _currentTime;
     public bool IsTicking => IsRepeating(TickName);
 
     /// <summary>The stored-best key of this game.</summary>

@@ -24,7 +24,9 @@ public sealed partial class MiniGame_AttentionGame : RoundFrame
     [SceneData] public Sprite? _btnGreenSprite;
     [SceneData] public MindMint.Engine.Text? _scoreText;
 
-    private int _cash = 0;
+#pragma warning disable CS0169 // declared by the game's design, not used
+    private int _cash;
+#pragma warning restore CS0169
     private int _index;
     private List<int> _spriteIndexList = new();
     private List<Node> _goList = new();
@@ -42,7 +44,6 @@ public sealed partial class MiniGame_AttentionGame : RoundFrame
     protected override string CurrentPrefix => "Current: ";
 
     public int Level => _index;
-    public int UnusedCash => _cash;
     public bool IsJudging => _isSettlement;
     public IReadOnlyList<Node> Cards => _goList;
     public (Node? Target, Node? Source) Pair => (_targetTrans, _ranTrans);
