@@ -38,13 +38,18 @@ public sealed class GameWindow : IDisposable
     public static GameWindow? Open(string title = "MindMint", bool hidden = false)
     {
         RaylibLog.Route();
-        if (!DisplayReachable(out var problem))
+        // The probe stays connected until the window is open: an X server resets when its last client leaves, and a
+        // connection attempt during that reset fails.
+        using (var probe = DisplayProbe.Connect(out var problem))
         {
-            Log.Error($"the window could not be opened: {problem}");
-            return null;
+            if (probe == null)
+            {
+                Log.Error($"the window could not be opened: {problem}");
+                return null;
+            }
+            Raylib.SetConfigFlags(hidden ? ConfigFlags.HiddenWindow : ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+            Raylib.InitWindow(StartWidth, StartHeight, title);
         }
-        Raylib.SetConfigFlags(hidden ? ConfigFlags.HiddenWindow : ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
-        Raylib.InitWindow(StartWidth, StartHeight, title);
         if (!Raylib.IsWindowReady())
         {
             Log.Error("the window could not be opened (no graphics driver could make a window)");
@@ -55,32 +60,6 @@ public sealed class GameWindow : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null); // Esc must not quit the game behind the player's back
         if (!hidden) FitToMonitor();
         return new GameWindow();
-    }
-
-    /// <summary>
-    /// Raylib does not survive failing to reach the display (it crashes inside InitWindow), so on Linux the X server is
-    /// asked first.
-    /// </summary>
-    private static unsafe bool DisplayReachable(out string problem)
-    {
-        problem = "";
-        if (!OperatingSystem.IsLinux()) return true;
-        if (!NativeLibrary.TryLoad("libX11.so.6", out var x11)
-            || !NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open)
-            || !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close))
-        {
-            problem = "the X11 library (libX11.so.6) is not installed";
-            return false;
-        }
-        var display = ((delegate* unmanaged[Cdecl]<byte*, IntPtr>)open)(null);
-        if (display == IntPtr.Zero)
-        {
-            var name = Environment.GetEnvironmentVariable("DISPLAY");
-            problem = string.IsNullOrEmpty(name) ? "there is no display (DISPLAY is not set)" : $"the display '{name}' cannot be reached";
-            return false;
-        }
-        ((delegate* unmanaged[Cdecl]<IntPtr, int>)close)(display);
-        return true;
     }
 
     /// <summary>On a screen too short for the first size, shrinks the window to fit, keeping its shape.</summary>
@@ -144,5 +123,44 @@ public sealed class GameWindow : IDisposable
         if (_closed) return;
         _closed = true;
         Raylib.CloseWindow();
+    }
+}
+
+/// <summary>
+/// A connection to the X server made before the window library tries: raylib does not survive failing to reach the
+/// display (it crashes inside InitWindow), so on Linux the X server is asked first.
+/// </summary>
+internal sealed unsafe class DisplayProbe : IDisposable
+{
+    private readonly IntPtr _display;
+    private readonly delegate* unmanaged[Cdecl]<IntPtr, int> _close;
+
+    private DisplayProbe(IntPtr display, delegate* unmanaged[Cdecl]<IntPtr, int> close) { _display = display; _close = close; }
+
+    /// <summary>A live connection (on Linux), an empty probe elsewhere, or null with the reason when there is no display.</summary>
+    public static DisplayProbe? Connect(out string problem)
+    {
+        problem = "";
+        if (!OperatingSystem.IsLinux()) return new DisplayProbe(IntPtr.Zero, null);
+        if (!NativeLibrary.TryLoad("libX11.so.6", out var x11)
+            || !NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open)
+            || !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close))
+        {
+            problem = "the X11 library (libX11.so.6) is not installed";
+            return null;
+        }
+        var display = ((delegate* unmanaged[Cdecl]<byte*, IntPtr>)open)(null);
+        if (display == IntPtr.Zero)
+        {
+            var name = Environment.GetEnvironmentVariable("DISPLAY");
+            problem = string.IsNullOrEmpty(name) ? "there is no display (DISPLAY is not set)" : $"the display '{name}' cannot be reached";
+            return null;
+        }
+        return new DisplayProbe(display, (delegate* unmanaged[Cdecl]<IntPtr, int>)close);
+    }
+
+    public void Dispose()
+    {
+        if (_display != IntPtr.Zero) _close(_display);
     }
 }
