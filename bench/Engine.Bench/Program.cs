@@ -7,7 +7,7 @@ using MiniGame;
 
 // Frame cost of the engine under the loads a round puts on it. Goals: a frame with 500 running tweens
 // stays under 1 ms and allocates nothing per frame once the tweens are running; a headless attention
-// round steps faster than 2000 frames per second.
+// round steps faster than 2000 frames per second, and a board waiting for a tap allocates under 1 KB a frame.
 static (double MsPerFrame, double BytesPerFrame) Measure(Harness h, int frames)
 {
     h.Step(10);
@@ -45,6 +45,8 @@ using (var h = new Harness())
     h.Store.SetInt("AttentionGameTIP", 1); // no guide
     var game = Node.Copy(AttentionGameScene.Create(kit), h.Tree.Find("StaticCanvas"));
     var attention = game.Get<MiniGame_AttentionGame>()!;
+    var (idleMs, idleBytes) = Measure(h, 240);
+    Console.WriteLine($"attention board, no taps: {idleMs:F3} ms/frame, {idleBytes:F0} bytes/frame");
     var sw = Stopwatch.StartNew();
     var frames = 0;
     for (var round = 0; round < 40; round++)

@@ -111,7 +111,8 @@ public sealed class AudioSource : Component
     protected internal override void OnFrame()
     {
         var now = Now;
-        _once.RemoveAll(o => o.Ends <= now);
+        for (var i = _once.Count - 1; i >= 0; i--)
+            if (_once[i].Ends <= now) _once.RemoveAt(i);
         if (IsPlaying && !_loop && _clipEnds <= now) IsPlaying = false;
     }
 

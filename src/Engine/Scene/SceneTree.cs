@@ -9,6 +9,7 @@ namespace MindMint.Engine;
 public sealed class SceneTree
 {
     private readonly List<Component> _live = new();
+    private readonly List<Component> _frameList = new();
     private readonly List<Node> _destroyQueue = new();
     private readonly Queue<Vector2> _clicks = new();
 
@@ -93,15 +94,18 @@ public sealed class SceneTree
         LastHit = null;
         while (_clicks.Count > 0) LastHit = PointerRouter.Click(this, _clicks.Dequeue()) ?? LastHit;
 
-        var live = _live.ToArray();
+        // A snapshot, reused from frame to frame: components that arrive during these calls start next frame.
+        var live = _frameList;
+        live.Clear();
+        live.AddRange(_live);
         foreach (var c in live)
             if (c.Live && !c.FirstFrameDone)
             {
                 c.FirstFrameDone = true;
-                Call(c, "first frame", c.OnFirstFrame);
+                Call(c, Phase.FirstFrame);
             }
         foreach (var c in live)
-            if (c.Live && c.FirstFrameDone) Call(c, "frame", c.OnFrame);
+            if (c.Live && c.FirstFrameDone) Call(c, Phase.Frame);
 
         Timers.Run();
         Routines.Run();
@@ -113,8 +117,12 @@ public sealed class SceneTree
 
     private void Layout()
     {
-        foreach (var c in _live.ToArray())
-            if (c.Live && c is ILayoutPass layout) Call(c, "layout", layout.Arrange);
+        var live = _frameList;
+        live.Clear();
+        live.AddRange(_live);
+        foreach (var c in live)
+            if (c.Live && c is ILayoutPass) Call(c, Phase.Layout);
+        live.Clear();
     }
 
     internal void FlushDestroyed()
@@ -167,11 +175,11 @@ public sealed class SceneTree
         {
             c.Created = true;
             _live.Add(c);
-            Call(c, "create", c.OnCreate);
+            Call(c, Phase.Create);
         }
         if (c.Live || !c.Enabled || !c.Node.ActiveInHierarchy) return;
         c.Live = true;
-        Call(c, "show", c.OnShow);
+        Call(c, Phase.Show);
     }
 
     private void Hide(Component c)
@@ -180,7 +188,7 @@ public sealed class SceneTree
         c.Live = false;
         // Routines belong to the node being in the scene: switching only the component off leaves them running.
         if (!c.Node.ActiveInHierarchy) Routines.StopAll(c);
-        Call(c, "hide", c.OnHide);
+        Call(c, Phase.Hide);
     }
 
     /// <summary>Destroys a component of a node in <paramref name="tree"/>, or of a node outside any scene when it is null.</summary>
@@ -195,7 +203,7 @@ public sealed class SceneTree
             tree.Routines.StopAll(c);
             tree._live.Remove(c);
         }
-        if (c.Created) Call(c, "destroy", c.OnDestroy);
+        if (c.Created) Call(c, Phase.Destroy);
     }
 
     /// <summary>A node (already hidden) has been taken out of this scene: its components stop taking part in it.</summary>
@@ -217,11 +225,29 @@ public sealed class SceneTree
             if (c.Created && !c.Destroyed && !_live.Contains(c)) _live.Add(c);
     }
 
-    private static void Call(Component c, string what, Action call)
+    private enum Phase { Create, Show, FirstFrame, Frame, Layout, Hide, Destroy }
+
+    private static void Call(Component c, Phase phase)
     {
-        try { call(); }
+        try
+        {
+            switch (phase)
+            {
+                case Phase.Create: c.OnCreate(); break;
+                case Phase.Show: c.OnShow(); break;
+                case Phase.FirstFrame: c.OnFirstFrame(); break;
+                case Phase.Frame: c.OnFrame(); break;
+                case Phase.Layout: ((ILayoutPass)c).Arrange(); break;
+                case Phase.Hide: c.OnHide(); break;
+                case Phase.Destroy: c.OnDestroy(); break;
+            }
+        }
         catch (Exception e)
         {
+            var what = phase switch
+            {
+                Phase.FirstFrame => "first frame", Phase.Frame => "frame", _ => phase.ToString().ToLowerInvariant(),
+            };
             Log.Error($"{c.GetType().Name} on '{c.Node?.Name}' failed in {what}: {e}");
         }
     }

@@ -129,9 +129,14 @@ public sealed class GridLayout : Component, ILayoutPass
     [SceneData] public Vector2 CellSize = new(100, 100);
     [SceneData] public Vector2 Spacing = new(10, 10);
 
+    private readonly List<Node> _placed = new();
+
     public void Arrange()
     {
-        var children = Node.Children.Where(c => c.ActiveSelf && !c.IsDestroyed && !c.DestroyQueued).ToList();
+        var children = _placed;
+        children.Clear();
+        foreach (var c in Node.Children)
+            if (c.ActiveSelf && !c.IsDestroyed && !c.DestroyQueued) children.Add(c);
         if (children.Count == 0) return;
         var fixedCount = Math.Max(1, Count);
         var n = children.Count;

@@ -51,9 +51,15 @@ public sealed class MiniGame_PlayRedBgAnim : Component
 
     protected override void OnFrame() => ShowCount();
 
+    private int _shown = -1;
+
+    // Formats only when the whole-dollar total changes; the label reads the same every frame in between.
     private void ShowCount()
     {
-        if (_cashText != null) _cashText.Content = string.Format("{0} $", (int)_cashCount);
+        var whole = (int)_cashCount;
+        if (_cashText == null || whole == _shown) return;
+        _shown = whole;
+        _cashText.Content = string.Format("{0} $", whole);
     }
 }
 
