@@ -76,8 +76,12 @@ public sealed class FileLogSink : ILogSink, IDisposable
 {
     private readonly StreamWriter _writer;
 
+    /// <summary>Above this size the log starts afresh; the previous one is kept as "<name>.1".</summary>
+    public const long MaxBytes = 4 * 1024 * 1024;
+
     public FileLogSink(string path)
     {
+        KeepSmall(path);
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
         _writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
     }
@@ -85,6 +89,13 @@ public sealed class FileLogSink : ILogSink, IDisposable
     public void Write(LogLine line)
     {
         lock (_writer) _writer.WriteLine(line.ToString());
+    }
+
+    private static void KeepSmall(string path)
+    {
+        var file = new FileInfo(path);
+        if (!file.Exists || file.Length <= MaxBytes) return;
+        File.Move(path, path + ".1", overwrite: true);
     }
 
     public void Dispose() { lock (_writer) _writer.Dispose(); }
