@@ -29,9 +29,3 @@ public static class Links
         public void Open(string url) { _opened.Add(url); Log.Info($"open link {url}"); }
     }
 }
-
-/// <summary>Where the packaged content of the application lives.</summary>
-public static class ContentPaths
-{
-    public static string StreamingAssets { get; set; } = Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
-}
