@@ -1,0 +1,53 @@
+using System.Text.Json.Nodes;
+
+namespace MindMint.EndToEnd.Tests;
+
+/// <summary>The close of a round in the real window: end it, go home, and the balance has grown by the red-bag counter.</summary>
+public static class RoundEnd
+{
+    public const string Balance = "MainScene/MainPanel/Content/CurrentText";
+
+    public static string Text(this DriverClient driver, string path) => driver.Node(path)["text"]!.GetValue<string>();
+
+    public static bool Active(JsonObject? node) => node != null && node["activeInHierarchy"]!.GetValue<bool>();
+
+    /// <summary>Dollars of a label such as "50070 $".</summary>
+    public static int Dollars(string text) => int.Parse(text.Replace("$", "").Trim(), System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>Presses the guide's close control of the game at <paramref name="game"/> once the guide shows.</summary>
+    public static void CloseGuide(this GameSession session, string game)
+    {
+        var driver = session.Driver;
+        Assert.True(driver.WaitUntil(() => Active(driver.TryNode(game + "/Guide"))), "the game did not open with its guide" + session.Game.Describe());
+        driver.WaitSeconds(0.5); // pop-in
+        session.Press(game + "/Guide/window/OkBtn");
+        Assert.True(driver.WaitUntil(() => !Active(driver.Node(game + "/Guide"))), "the guide did not close");
+    }
+
+    /// <summary>Ends the round with the end button, goes home, and checks that the main screen's balance grew by exactly
+    /// what the red-bag counter showed, within the panel's refresh; returns the new balance label.</summary>
+    public static string EndAndGoHome(this GameSession session, string game, int balanceBefore)
+    {
+        var driver = session.Driver;
+        var counter = Dollars(driver.Text(game + "/CashText"));
+        session.Press(game + "/EndBtn");
+        Assert.True(driver.WaitUntil(() => Active(driver.Node(game + "/ResultPanel"))), "the result panel did not show");
+        Assert.Equal(counter.ToString(System.Globalization.CultureInfo.InvariantCulture), driver.Text(game + "/ResultPanel/window/CashText"));
+        driver.WaitSeconds(0.6); // pop-in
+        session.Press(game + "/ResultPanel/window/HomeBtn");
+        Assert.True(driver.WaitUntil(() => driver.TryNode(game) == null), "home did not close the game");
+        var expected = $"{balanceBefore + counter} $";
+        Assert.True(driver.WaitUntil(() => driver.Text(Balance) == expected, frames: 200),
+            $"the balance is {driver.Text(Balance)}, not {expected}");
+        return expected;
+    }
+
+    /// <summary>Starts the game again on the same data folder and checks the balance it shows.</summary>
+    public static void BalanceAfterRestart(DataFolderSeed data, string balance)
+    {
+        using var again = GameSession.Start(data.Args);
+        again.Driver.WaitFrames(3);
+        Assert.Equal(balance, again.Driver.Text(Balance));
+        Assert.Equal(0, again.Quit());
+    }
+}
