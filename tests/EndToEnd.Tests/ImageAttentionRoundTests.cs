@@ -45,17 +45,10 @@ public sealed class ImageAttentionRoundTests
         Until(session, () => Pictures(session.Driver) is { Length: 3 } now && !now.SequenceEqual(shown), "no new row came");
 
     [Fact]
-    public void The_repeated_picture_scores_a_wrong_cell_only_marks_and_the_balance_keeps_the_counter()
-    {
-        using var data = new DataFolderSeed("image-attention").Unlock(MiniGme_ImageAttentionGame.Identifier);
-        string balance;
-        using (var session = GameSession.Start(data.Args))
+    public void The_repeated_picture_scores_a_wrong_cell_only_marks_and_the_balance_keeps_the_counter() =>
+        RoundEnd.Round(MiniGme_ImageAttentionGame.Identifier, (session, game) =>
         {
             var driver = session.Driver;
-            driver.WaitFrames(3);
-            var before = RoundEnd.Dollars(driver.Text(RoundEnd.Balance));
-            session.StartGameFromPanel(MiniGme_ImageAttentionGame.Identifier);
-            session.CloseGuide(Game);
             var opening = Pictures(driver);
             Assert.Equal(3, opening.Distinct().Count());
 
@@ -63,28 +56,20 @@ public sealed class ImageAttentionRoundTests
             NextRow(session, opening);
             driver.WaitSeconds(0.5); // the cells pop in
             var row = Row(driver);
-            var repeated = row.Single(c => opening.Contains(c.Picture));
-            Tap(session, repeated.Cell);
-            Assert.True(driver.WaitUntil(() => driver.Text(Game + "/CurrentText") == "当前记录: 2"),
-                "the repeated picture did not score: " + driver.Text(Game + "/CurrentText"));
-            Assert.True(driver.WaitUntil(() => driver.Text(Game + "/CashText") == "75 $"), "the counter did not rise by 75");
+            Tap(session, row.Single(c => opening.Contains(c.Picture)).Cell);
+            Assert.True(driver.WaitUntil(() => driver.Text(game + "/CurrentText") == "当前记录: 2"),
+                "the repeated picture did not score: " + driver.Text(game + "/CurrentText"));
+            Assert.True(driver.WaitUntil(() => driver.Text(game + "/CashText") == "75 $"), "the counter did not rise by 75");
 
             var answered = row.Select(c => c.Picture).ToArray();
             NextRow(session, answered);
             driver.WaitSeconds(0.5);
             var next = Row(driver);
-            var shown = next.Select(c => c.Picture).ToArray();
             Tap(session, next.First(c => !answered.Contains(c.Picture)).Cell);
-            var marked = Until(session, () => driver.TryNode(Game + "/ErrorMark") != null, "the wrong cell was not marked");
-            var dealt = NextRow(session, shown);
+            var marked = Until(session, () => driver.TryNode(game + "/ErrorMark") != null, "the wrong cell was not marked");
+            var dealt = NextRow(session, next.Select(c => c.Picture).ToArray());
             Assert.InRange(dealt - marked, 0.45, 0.75); // 0.6 s, seen through polls a frame or two apart
-            Assert.Equal("当前记录: 2", driver.Text(Game + "/CurrentText"));
-            Assert.Equal("75 $", driver.Text(Game + "/CashText"));
-
-            balance = session.EndAndGoHome(Game, before);
-            Assert.Equal(before + 75, RoundEnd.Dollars(balance));
-            Assert.Equal(0, session.Quit());
-        }
-        RoundEnd.BalanceAfterRestart(data, balance);
-    }
+            Assert.Equal("当前记录: 2", driver.Text(game + "/CurrentText"));
+            return 75;
+        });
 }

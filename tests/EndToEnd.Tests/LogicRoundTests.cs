@@ -26,36 +26,23 @@ public sealed class LogicRoundTests
     }
 
     [Fact]
-    public void A_right_answer_pays_seventy_a_wrong_one_only_marks_and_the_balance_keeps_the_counter()
-    {
-        using var data = new DataFolderSeed("logic").Unlock(MiniGame_LogicGame.Identifier);
-        string balance;
-        using (var session = GameSession.Start(data.Args))
+    public void A_right_answer_pays_seventy_a_wrong_one_only_marks_and_the_balance_keeps_the_counter() =>
+        RoundEnd.Round(MiniGame_LogicGame.Identifier, (session, game) =>
         {
             var driver = session.Driver;
-            driver.WaitFrames(3);
-            var before = RoundEnd.Dollars(driver.Text(RoundEnd.Balance));
-            session.StartGameFromPanel(MiniGame_LogicGame.Identifier);
-            session.CloseGuide(Game);
             driver.WaitSeconds(0.5); // the frames pop in
-            Assert.Equal("当前记录: 0", driver.Text(Game + "/CurrentText"));
+            Assert.Equal("当前记录: 0", driver.Text(game + "/CurrentText"));
 
-            session.Press(Game + (PairMatches(driver) ? "/LeftBtn" : "/RightBtn"));
-            Assert.True(driver.WaitUntil(() => driver.Text(Game + "/CashText") == "70 $"),
-                "the counter did not rise by 70: " + driver.Text(Game + "/CashText"));
-            Assert.Equal("当前记录: 5", driver.Text(Game + "/CurrentText"));
+            session.Press(game + (PairMatches(driver) ? "/LeftBtn" : "/RightBtn"));
+            Assert.True(driver.WaitUntil(() => driver.Text(game + "/CashText") == "70 $"),
+                "the counter did not rise by 70: " + driver.Text(game + "/CashText"));
+            Assert.Equal("当前记录: 5", driver.Text(game + "/CurrentText"));
             driver.WaitSeconds(1.0); // the next pair
 
-            session.Press(Game + (PairMatches(driver) ? "/RightBtn" : "/LeftBtn"));
-            Assert.True(driver.WaitUntil(() => driver.TryNode(Game + "/ErrorMark") != null), "the wrong answer was not marked");
+            session.Press(game + (PairMatches(driver) ? "/RightBtn" : "/LeftBtn"));
+            Assert.True(driver.WaitUntil(() => driver.TryNode(game + "/ErrorMark") != null), "the wrong answer was not marked");
             driver.WaitSeconds(1.0);
-            Assert.Equal("当前记录: 5", driver.Text(Game + "/CurrentText"));
-            Assert.Equal("70 $", driver.Text(Game + "/CashText"));
-
-            balance = session.EndAndGoHome(Game, before);
-            Assert.Equal(before + 70, RoundEnd.Dollars(balance));
-            Assert.Equal(0, session.Quit());
-        }
-        RoundEnd.BalanceAfterRestart(data, balance);
-    }
+            Assert.Equal("当前记录: 5", driver.Text(game + "/CurrentText"));
+            return 70;
+        });
 }

@@ -99,7 +99,14 @@ internal static class Cards
 
     private static void Heart(SKCanvas c)
     {
-        using var p = new SKPath();
+        using var p = HeartPath();
+        Toy(c, p, Ink.Hex(0xFF4F9A), S, new SKPoint(42, 48));
+    }
+
+    /// <summary>The heart's outline in a 150 x 150 box.</summary>
+    internal static SKPath HeartPath()
+    {
+        var p = new SKPath();
         p.MoveTo(75, 130);
         p.CubicTo(40, 104, 16, 84, 16, 58);
         p.CubicTo(16, 36, 34, 22, 52, 22);
@@ -108,7 +115,7 @@ internal static class Cards
         p.CubicTo(116, 22, 134, 36, 134, 58);
         p.CubicTo(134, 84, 110, 104, 75, 130);
         p.Close();
-        Toy(c, p, Ink.Hex(0xFF4F9A), S, new SKPoint(42, 48));
+        return p;
     }
 
     private static void StarPic(SKCanvas c)

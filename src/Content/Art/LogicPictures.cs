@@ -123,16 +123,13 @@ public static class LogicPictures
 
     private static void Heart(SKCanvas c)
     {
-        using var p = new SKPath();
-        p.MoveTo(50, 90);
-        p.CubicTo(26, 72, 6, 58, 6, 36);
-        p.CubicTo(6, 20, 18, 10, 32, 10);
-        p.CubicTo(40, 10, 47, 15, 50, 23);
-        p.CubicTo(53, 15, 60, 10, 68, 10);
-        p.CubicTo(82, 10, 94, 20, 94, 36);
-        p.CubicTo(94, 58, 74, 72, 50, 90);
-        p.Close();
-        Toy(c, p, Body, gloss: new SKPoint(26, 30));
+        // The card picture's heart, brought from its 150 box into this one.
+        c.Save();
+        c.Translate(-10, -12);
+        c.Scale(0.8f);
+        using var p = Cards.HeartPath();
+        Toy(c, p, Body, 1.25f, new SKPoint(42, 48));
+        c.Restore();
     }
 
     private static void Flower(SKCanvas c)

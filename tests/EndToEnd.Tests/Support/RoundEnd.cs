@@ -42,9 +42,28 @@ public static class RoundEnd
         return expected;
     }
 
-    /// <summary>Starts the game again on the same data folder and checks the balance it shows.</summary>
-    public static void BalanceAfterRestart(DataFolderSeed data, string balance)
+    /// <summary>
+    /// A whole round of <paramref name="gameName"/>, unlocked in a fresh data folder: started from the games screen, its
+    /// guide closed, <paramref name="play"/> run on it (given the game's path; it returns the dollars the counter should
+    /// hold), then ended and left for home. The balance has grown by exactly the counter, also after a restart.
+    /// </summary>
+    public static void Round(string gameName, Func<GameSession, string, int> play)
     {
+        using var data = new DataFolderSeed(gameName).Unlock(gameName);
+        string balance;
+        using (var session = GameSession.Start(data.Args))
+        {
+            var driver = session.Driver;
+            driver.WaitFrames(3);
+            var before = Dollars(driver.Text(Balance));
+            var game = session.StartGameFromPanel(gameName);
+            session.CloseGuide(game);
+            var earned = play(session, game);
+            Assert.Equal($"{earned} $", driver.Text(game + "/CashText"));
+            balance = session.EndAndGoHome(game, before);
+            Assert.Equal(before + earned, Dollars(balance));
+            Assert.Equal(0, session.Quit());
+        }
         using var again = GameSession.Start(data.Args);
         again.Driver.WaitFrames(3);
         Assert.Equal(balance, again.Driver.Text(Balance));
