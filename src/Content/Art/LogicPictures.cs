@@ -80,26 +80,17 @@ public static class LogicPictures
 
     // Each thing is drawn in a 100 x 100 box.
 
-    private static void Apple(SKCanvas c)
+    // The card pictures' apple and heart, brought from their 150 box into this one.
+    private static void Apple(SKCanvas c) => FromCards(c, -10, 1.25f, canvas =>
     {
-        using var stem = Turned(Rounded(new SKRect(47, 6, 54, 30), 3), 12, 50, 28);
-        Part(c, stem, Detail);
-        using var body = new SKPath();
-        body.MoveTo(50, 30);
-        body.CubicTo(60, 20, 92, 22, 90, 56);
-        body.CubicTo(88, 80, 70, 94, 60, 92);
-        body.CubicTo(55, 90, 45, 90, 40, 92);
-        body.CubicTo(30, 94, 12, 80, 10, 56);
-        body.CubicTo(8, 22, 40, 20, 50, 30);
-        body.Close();
-        Toy(c, body, Body, gloss: new SKPoint(30, 44));
-        using var leaf = new SKPath();
-        leaf.MoveTo(53, 22);
-        leaf.CubicTo(58, 8, 72, 4, 82, 8);
-        leaf.CubicTo(78, 20, 66, 28, 53, 22);
-        leaf.Close();
-        Part(c, leaf, Detail);
-    }
+        var (stem, body, leaf) = Cards.AppleParts();
+        Part(canvas, stem, Detail, 1.25f);
+        Toy(canvas, body, Body, 1.25f, new SKPoint(48, 68));
+        Part(canvas, leaf, Detail, 1.25f);
+        stem.Dispose();
+        body.Dispose();
+        leaf.Dispose();
+    });
 
     private static void Fish(SKCanvas c)
     {
@@ -121,14 +112,18 @@ public static class LogicPictures
         Toy(c, p, Body, gloss: new SKPoint(38, 36));
     }
 
-    private static void Heart(SKCanvas c)
+    private static void Heart(SKCanvas c) => FromCards(c, -12, 1.25f, canvas =>
     {
-        // The card picture's heart, brought from its 150 box into this one.
-        c.Save();
-        c.Translate(-10, -12);
-        c.Scale(0.8f);
         using var p = Cards.HeartPath();
-        Toy(c, p, Body, 1.25f, new SKPoint(42, 48));
+        Toy(canvas, p, Body, 1.25f, new SKPoint(42, 48));
+    });
+
+    private static void FromCards(SKCanvas c, float dy, float s, Action<SKCanvas> draw)
+    {
+        c.Save();
+        c.Translate(-10, dy);
+        c.Scale(1 / s);
+        draw(c);
         c.Restore();
     }
 
