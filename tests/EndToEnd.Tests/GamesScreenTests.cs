@@ -39,17 +39,17 @@ public sealed class GamesScreenTests
             Assert.True(sprite.EndsWith("_locked") != open, $"{name} shows '{sprite}'");
         }
 
-        session.Press(Button("MemoryGame"));
+        session.Press(Button("NumberGame"));
         Assert.True(driver.WaitUntil(() => Active(driver.TryNode(UnlockWindow))), "no unlock window" + session.Game.Describe());
         driver.WaitSeconds(0.5); // pop-in
-        Assert.Equal("game_memory", driver.Node(UnlockWindow + "/window/GameImage")["sprite"]!.GetValue<string>());
+        Assert.Equal("game_number_cover", driver.Node(UnlockWindow + "/window/GameImage")["sprite"]!.GetValue<string>());
         Assert.Equal("观看广告解锁", driver.Node(UnlockWindow + "/window/ConditionText")["text"]!.GetValue<string>());
 
         session.Press(UnlockWindow + "/window/CloseBtn");
         Assert.True(driver.WaitUntil(() => driver.TryNode(UnlockWindow) == null), "the unlock window did not close");
-        Assert.Equal(0, StoredInt(driver, "MemoryGame"));
+        Assert.Equal(0, StoredInt(driver, "NumberGame"));
         Assert.Equal(before, Buttons(driver));
-        Assert.Null(driver.TryNode(GameSession.UiRoot + "/MemoryGame"));
+        Assert.Null(driver.TryNode(GameSession.UiRoot + "/NumberGame"));
 
         // The open game starts from the panel.
         var game = session.StartGameFromPanel("AttentionGame");

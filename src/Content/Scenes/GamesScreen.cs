@@ -76,7 +76,7 @@ public static class GamesScreen
         unlock._closeBtn = Node("CloseBtn", 372, 436).Under(window).Pressable(kit.Sprite("btn_round_close"));
 
         var picture = Node("GameImage", 0, 160, GameTiles.Width, GameTiles.Height).Under(window);
-        unlock._gameImage = picture.Picture(kit.Sprite(Tile("MemoryGame")), native: false);
+        unlock._gameImage = picture.Picture(kit.Sprite(Tile("MemoryGame") + "_cover"), native: false);
         unlock._unlockConditionsText = Node("ConditionText", 0, -60, 760, 90).Under(window)
             .Label(MiniGameUnlockWindow.UnlockCondition, 56, TextInk);
 
@@ -100,7 +100,7 @@ public static class GamesScreen
                 name = n,
                 cost = 0,
                 unlockConditions = MiniGameUnlockWindow.UnlockCondition,
-                gameSprite = kit.Sprite(Tile(n)),
+                gameSprite = kit.Sprite(Tile(n) + "_cover"),
             })
             .ToList();
         return root;
