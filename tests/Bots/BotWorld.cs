@@ -81,8 +81,8 @@ public sealed class BotWorld : IDisposable
     {
         // Templates may only name component types of assemblies already loaded.
         _ = typeof(MiniGame_AttentionGame).Assembly;
-        var archive = AssetArchive.Open(BTC_MainPanel.ArchivePath)
-            ?? throw new InvalidOperationException($"the asset archive '{BTC_MainPanel.ArchivePath}' could not be opened");
+        var archive = AssetArchive.Open(MiniGameArchive.ArchivePath)
+            ?? throw new InvalidOperationException($"the asset archive '{MiniGameArchive.ArchivePath}' could not be opened");
         try
         {
             var template = archive.LoadTemplate("MainScene") ?? throw new InvalidOperationException("no main scene in the archive");
