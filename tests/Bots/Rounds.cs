@@ -12,10 +12,18 @@ public static class Rounds
     public static Node Open(BotWorld world, string game)
     {
         var before = world.Games.ToHashSet();
-        if (game == MiniGame_AttentionGame.Identifier)
+        if (game == MiniGame_AttentionGame.Identifier && world.Random.Next(2) == 0)
+        {
             world.Click(world.Main.Find("StartBtn") ?? throw new InvalidOperationException("no start button"));
+        }
         else
-            throw new InvalidOperationException($"no way to open '{game}' from the main screen");
+        {
+            var screen = world.Tree.Find("LevelPanel") ?? throw new InvalidOperationException("no games screen");
+            world.Click(world.Main.Find("GamesBtn") ?? throw new InvalidOperationException("no Games button"));
+            world.StepSeconds(0.8f); // the screen slides in
+            var button = screen.Find(game) ?? throw new InvalidOperationException($"no button for '{game}' on the games screen");
+            world.Click(button);
+        }
         world.Step();
         return world.Games.FirstOrDefault(g => !before.Contains(g) && g.Name == game)
             ?? throw new InvalidOperationException($"'{game}' did not open");
@@ -62,9 +70,19 @@ public static class Rounds
             world.Click(panel.Find("window/HomeBtn")!);
             world.Step(2);
             if (!copy.IsDestroyed) throw new InvalidOperationException($"home in '{player.Game}' did not close the game");
+            CloseGamesScreen(world);
             world.StepSeconds(0.5f);
             return results;
         }
+    }
+
+    /// <summary>Back from the games screen to the main screen, as its back button does.</summary>
+    public static void CloseGamesScreen(BotWorld world)
+    {
+        var screen = world.Tree.Find("LevelPanel");
+        if (screen == null || !screen.ActiveInHierarchy || screen.LocalPosition.X <= -1000f) return;
+        world.Click(screen.Find("BackBtn") ?? throw new InvalidOperationException("no back button on the games screen"));
+        world.StepSeconds(0.8f);
     }
 }
 
