@@ -42,9 +42,6 @@ public static class MainScene
         var panel = MainPanel(kit).Under(scene);
         Node("LevelPanel").Under(scene);
 
-        var notice = AdLimitNotice(kit).Under(scene);
-        ledger.adLimit = notice;
-
         var windows = Node("WindowManager").Under(scene);
         var templates = Node("Templates").Under(windows).Inactive();
         windows.Add<WindowManager>()._windows = new[] { UnlockWindow(kit).Under(templates) };
@@ -52,6 +49,7 @@ public static class MainScene
         var canvas = Node("StaticCanvas").Under(scene);
         canvas.Add<StaticCanvas>();
         var wheel = PrizePanel(kit, panel).Under(canvas);
+        ledger.adLimit = AdLimitNotice(kit).Under(canvas);
         var redRain = Node("RedRainBtn", -440, 640).Under(canvas).Inactive();
         redRain.Pressable(kit.Sprite("redbag"));
         redRain.Add<OpenControl>().target = wheel;
