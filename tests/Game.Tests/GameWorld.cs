@@ -130,3 +130,14 @@ public sealed class AttentionRound
 
     public void End() => _w.H.Click(Root.Find("EndBtn")!);
 }
+
+/// <summary>The content folder of the repository, holding the committed asset archive.</summary>
+public static class RepoContent
+{
+    public static string StreamingAssets([System.Runtime.CompilerServices.CallerFilePath] string here = "")
+    {
+        for (var dir = new DirectoryInfo(Path.GetDirectoryName(here)!); dir != null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "MindMint.slnx"))) return Path.Combine(dir.FullName, "src/App/StreamingAssets");
+        throw new InvalidOperationException("repository root not found");
+    }
+}

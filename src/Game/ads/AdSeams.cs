@@ -20,4 +20,23 @@ namespace MiniGame
         partial void PlayBanner() => AdsManager.PlayBanner();
         partial void HideBanner() => AdsManager.HideBanner();
     }
+
+    // Armed first: with no video at all the answer comes at once.
+    public sealed partial class MiniGameUnlockWindow
+    {
+        partial void WatchUnlockAd()
+        {
+            ArmViewAd();
+            AdsManager.PlayRewardVideoAd();
+        }
+    }
+
+    public sealed partial class MiniGameAdTipWindow
+    {
+        partial void WatchAd()
+        {
+            ArmViewAd();
+            AdsManager.PlayRewardVideoAd();
+        }
+    }
 }
