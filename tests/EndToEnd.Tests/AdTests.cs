@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
-using MindMint.Engine;
 
 namespace MindMint.EndToEnd.Tests;
 
@@ -17,8 +16,8 @@ public sealed class AdTests
 
     private static readonly string[] Fast = { "--ad-load-seconds", "0.2", "--ad-video-seconds", "1.5" };
 
-    private static GameSession Open(Ui.DataDir data, params string[] args) =>
-        GameSession.Start(new[] { "--data-dir", data.Path }.Concat(Fast).Concat(args));
+    private static GameSession Open(DataFolderSeed data, params string[] args) =>
+        GameSession.Start(data.Args.Concat(Fast).Concat(args));
 
     private static double Now(DriverClient driver) => driver.Ok("time")["now"]!.GetValue<double>();
 
@@ -36,7 +35,7 @@ public sealed class AdTests
     [Fact]
     public void A_watched_video_spins_the_wheel_and_pays_the_slot_the_light_stops_on()
     {
-        using var data = new Ui.DataDir();
+        using var data = new DataFolderSeed("ads");
         using var session = Open(data, "--seed", "11");
         var driver = session.Driver;
         OpenWheel(session);
@@ -73,21 +72,15 @@ public sealed class AdTests
         Assert.InRange(Now(driver) - burst, 1.05, 1.4);
         Assert.Equal(before + int.Parse(last!, CultureInfo.InvariantCulture), Money(driver));
         Assert.True(driver.Node(Spin)["interactable"]!.GetValue<bool>());
-        Assert.Contains("激励视频完成", File.ReadAllText(Path.Combine(data.Path, "analytics.jsonl")));
+        Assert.Contains("激励视频完成", File.ReadAllText(Path.Combine(data.DataDir, "analytics.jsonl")));
         Assert.Equal(0, session.Quit());
     }
 
     [Fact]
     public void At_the_daily_cap_spin_shows_the_notice_and_keeps_working()
     {
-        using var data = new Ui.DataDir();
-        using (var store = SqliteSettingsStore.Open(data.Path))
-        {
-            var today = DateTime.Now;
-            store.SetInt("AdCount", 100);
-            store.SetInt("AdDay", today.Day);
-            store.SetInt("AdDate", today.Year * 10000 + today.Month * 100 + today.Day);
-        }
+        var today = DateTime.Now;
+        using var data = new DataFolderSeed("cap").SetInt(("AdCount", 100), ("AdDay", today.Day), ("AdDate", today.Year * 10000 + today.Month * 100 + today.Day));
         using var session = Open(data);
         var driver = session.Driver;
         OpenWheel(session);
@@ -107,7 +100,7 @@ public sealed class AdTests
     [Fact]
     public void With_no_fill_on_either_network_spin_is_refused_at_once_and_the_wheel_stays_idle()
     {
-        using var data = new Ui.DataDir();
+        using var data = new DataFolderSeed("ads");
         using var session = Open(data, "--ad-fill-admob", "0", "--ad-fill-video", "0");
         var driver = session.Driver;
         OpenWheel(session);
@@ -130,7 +123,7 @@ public sealed class AdTests
     [Fact]
     public void Replay_and_home_show_an_interstitial_and_the_banner_shows_only_while_the_game_runs()
     {
-        using var data = new Ui.DataDir();
+        using var data = new DataFolderSeed("ads");
         using var session = Open(data);
         var driver = session.Driver;
         driver.WaitSeconds(0.5);
@@ -163,8 +156,65 @@ public sealed class AdTests
         }
         Assert.True(driver.WaitUntil(() => driver.TryNode(Game) == null), "home did not close the game");
         Assert.False(driver.Shown("AdStage/Banner"));
-        var analytics = File.ReadAllLines(Path.Combine(data.Path, "analytics.jsonl"));
+        var analytics = File.ReadAllLines(Path.Combine(data.DataDir, "analytics.jsonl"));
         Assert.Equal(2, analytics.Count(l => l.Contains("\"插屏完成\"", StringComparison.Ordinal)));
+        Assert.Equal(0, session.Quit());
+    }
+
+    private const string UnlockWindow = GameSession.UiRoot + "/MiniGameUnlockWindow";
+
+    private static bool Locked(DriverClient driver, string game) => driver.Shown(GameSession.GamesScreen + "/" + game + "/lock");
+
+    private static int Stored(DriverClient driver, string key) =>
+        driver.Ok("settings", new JsonObject { ["keys"] = new JsonArray(key) })["values"]![key]!["int"]!.GetValue<int>();
+
+    private static void PressCost(GameSession session, string game)
+    {
+        var driver = session.Driver;
+        session.Press(GameSession.GamesScreen + "/" + game);
+        Assert.True(driver.WaitUntil(() => driver.Shown(UnlockWindow)), $"{game}: no unlock window");
+        driver.WaitSeconds(0.5); // pop-in
+        session.Press(UnlockWindow + "/window/CostBtn");
+    }
+
+    [Fact]
+    public void A_watched_video_unlocks_a_game_which_then_starts_and_a_skipped_one_unlocks_nothing()
+    {
+        using var data = new DataFolderSeed("unlock");
+        using var session = Open(data, "--ad-fill-admob", "0");
+        var driver = session.Driver;
+        driver.WaitSeconds(0.5);
+        session.OpenGamesScreen();
+
+        // Only the second network has videos: skip one.
+        const string video = "AdStage/VideoAds_rewardedVideo";
+        PressCost(session, "NumberGame");
+        Assert.True(driver.WaitUntil(() => driver.Shown(video)), "no video came up");
+        Assert.Equal("Simulated video network · test ad", driver.Text(video + "/Network"));
+        session.Press(video + "/SkipBtn");
+        Assert.True(driver.WaitUntil(() => !driver.Shown(video)));
+        driver.WaitSeconds(0.6);
+        Assert.Equal(0, Stored(driver, "NumberGame"));
+        Assert.True(driver.Shown(UnlockWindow), "the window closed after a skipped video");
+        Assert.True(Locked(driver, "NumberGame"));
+
+        // Watch the next one to its end.
+        driver.WaitSeconds(0.3); // the placement loads again
+        session.Press(UnlockWindow + "/window/CostBtn");
+        Assert.True(driver.WaitUntil(() => driver.Shown(video + "/CloseBtn"), frames: 300), "the video could not be closed");
+        session.Press(video + "/CloseBtn");
+        Assert.True(driver.WaitUntil(() => driver.TryNode(UnlockWindow) == null), "the window did not close after the unlock");
+        Assert.Equal(1, Stored(driver, "NumberGame"));
+        Assert.False(Locked(driver, "NumberGame"));
+        Assert.Equal("game_number", driver.Node(GameSession.GamesScreen + "/NumberGame")["sprite"]!.GetValue<string>());
+
+        // Now it starts (or, in a build without it, reports its missing template) instead of asking again.
+        session.Press(GameSession.GamesScreen + "/NumberGame");
+        const string missing = "template 'NumberGame': there is no such template";
+        Assert.True(driver.WaitUntil(() => driver.TryNode(GameSession.UiRoot + "/NumberGame") != null
+                                           || driver.Ok("log")["lines"]!.AsArray().Any(l => l!["text"]!.GetValue<string>().Contains(missing))),
+            "the unlocked game did not start");
+        Assert.Null(driver.TryNode(UnlockWindow));
         Assert.Equal(0, session.Quit());
     }
 }

@@ -39,7 +39,7 @@ public sealed class AttentionRoundTests
 
                 foreach (var card in pair)
                 {
-                    var at = Ui.Centre(card);
+                    var at = GameSession.Centre(card);
                     session.X.Click(session.Window, at.X, at.Y);
                     driver.WaitFrames(5);
                 }
