@@ -49,7 +49,7 @@ public sealed class AdTests
         driver.WaitSeconds(0.5);
         driver.ShotForDocs("rewarded");
         Assert.True(driver.WaitUntil(() => driver.Shown(Rewarded + "/CloseBtn")), "the video's close button did not appear");
-        Assert.Equal(1, driver.Ok("settings", new JsonObject { ["keys"] = new JsonArray("AdCount") })["values"]!["AdCount"]!["int"]!.GetValue<int>());
+        Assert.Equal(1, driver.StoredInt("AdCount"));
         session.Press(Rewarded + "/CloseBtn");
 
         // Follow the light to the slot it stops on, then to the burst of dollar icons.
@@ -93,7 +93,7 @@ public sealed class AdTests
             session.Press(Notice + "/window/OkBtn");
             Assert.True(driver.WaitUntil(() => !driver.Shown(Notice)));
         }
-        Assert.Equal(100, driver.Ok("settings", new JsonObject { ["keys"] = new JsonArray("AdCount") })["values"]!["AdCount"]!["int"]!.GetValue<int>());
+        Assert.Equal(100, driver.StoredInt("AdCount"));
         Assert.Equal(0, session.Quit());
     }
 
@@ -165,9 +165,6 @@ public sealed class AdTests
 
     private static bool Locked(DriverClient driver, string game) => driver.Shown(GameSession.GamesScreen + "/" + game + "/lock");
 
-    private static int Stored(DriverClient driver, string key) =>
-        driver.Ok("settings", new JsonObject { ["keys"] = new JsonArray(key) })["values"]![key]!["int"]!.GetValue<int>();
-
     private static void PressCost(GameSession session, string game)
     {
         var driver = session.Driver;
@@ -194,7 +191,7 @@ public sealed class AdTests
         session.Press(video + "/SkipBtn");
         Assert.True(driver.WaitUntil(() => !driver.Shown(video)));
         driver.WaitSeconds(0.6);
-        Assert.Equal(0, Stored(driver, "NumberGame"));
+        Assert.Equal(0, driver.StoredInt("NumberGame"));
         Assert.True(driver.Shown(UnlockWindow), "the window closed after a skipped video");
         Assert.True(Locked(driver, "NumberGame"));
 
@@ -204,7 +201,7 @@ public sealed class AdTests
         Assert.True(driver.WaitUntil(() => driver.Shown(video + "/CloseBtn"), frames: 300), "the video could not be closed");
         session.Press(video + "/CloseBtn");
         Assert.True(driver.WaitUntil(() => driver.TryNode(UnlockWindow) == null), "the window did not close after the unlock");
-        Assert.Equal(1, Stored(driver, "NumberGame"));
+        Assert.Equal(1, driver.StoredInt("NumberGame"));
         Assert.False(Locked(driver, "NumberGame"));
         Assert.Equal("game_number", driver.Node(GameSession.GamesScreen + "/NumberGame")["sprite"]!.GetValue<string>());
 

@@ -61,12 +61,9 @@ public sealed class AdmobManager
     {
         bannerView?.Destroy();
         bannerId = CommonConfigs.Admob_Android_Banner;
-        var banner = AdServices.AdMob.CreateBanner(bannerId, BannerPlacement.Bottom);
+        var banner = Attach(AdServices.AdMob.CreateBanner(bannerId, BannerPlacement.Bottom),
+            HandleAdLoaded, HandleAdFailedToLoad, HandleAdOpened, HandleAdClosed);
         bannerView = banner;
-        banner.Loaded += HandleAdLoaded;
-        banner.LoadFailed += HandleAdFailedToLoad;
-        banner.Opened += HandleAdOpened;
-        banner.Closed += HandleAdClosed;
         banner.LeftApp += HandleAdLeftApplication;
         banner.Load(CreateAdRequest());
     }
@@ -76,12 +73,9 @@ public sealed class AdmobManager
     {
         interstitial?.Destroy();
         interstitialId = CommonConfigs.Admob_Android_Interstitial;
-        var ad = AdServices.AdMob.CreateInterstitial(interstitialId);
+        var ad = Attach(AdServices.AdMob.CreateInterstitial(interstitialId),
+            HandleInterstitialLoaded, HandleInterstitialFailedToLoad, HandleInterstitialOpened, HandleInterstitialClosed);
         interstitial = ad;
-        ad.Loaded += HandleInterstitialLoaded;
-        ad.LoadFailed += HandleInterstitialFailedToLoad;
-        ad.Opened += HandleInterstitialOpened;
-        ad.Closed += HandleInterstitialClosed;
         ad.LeftApp += HandleInterstitialLeftApplication;
         ad.Load(CreateAdRequest());
     }
@@ -89,15 +83,21 @@ public sealed class AdmobManager
     public void CreateAndLoadRewardedAd()
     {
         rewardAdId = CommonConfigs.Admob_Android_RewardViedio;
-        var ad = AdServices.AdMob.CreateRewarded(rewardAdId);
+        var ad = Attach(AdServices.AdMob.CreateRewarded(rewardAdId),
+            HandleRewardedAdLoaded, HandleRewardedAdFailedToLoad, HandleRewardedAdOpening, HandleRewardedAdClosed);
         rewardedAd = ad;
-        ad.Loaded += HandleRewardedAdLoaded;
-        ad.LoadFailed += HandleRewardedAdFailedToLoad;
-        ad.Opened += HandleRewardedAdOpening;
         ad.ShowFailed += HandleRewardedAdFailedToShow;
         ad.Rewarded += HandleUserEarnedReward;
-        ad.Closed += HandleRewardedAdClosed;
         ad.Load(CreateAdRequest());
+    }
+
+    private static T Attach<T>(T ad, Action loaded, Action<string> failed, Action opened, Action closed) where T : IAd
+    {
+        ad.Loaded += loaded;
+        ad.LoadFailed += failed;
+        ad.Opened += opened;
+        ad.Closed += closed;
+        return ad;
     }
 
     public void ShowBannerAd()

@@ -38,49 +38,42 @@ public sealed class AdRequestBuilder
 
 public enum BannerPlacement { Bottom, Top }
 
-/// <summary>A banner strip. Events come on the game's main thread.</summary>
-public interface IBannerAd
+/// <summary>What every ad object of the first network has. Events come on the game's main thread.</summary>
+public interface IAd
 {
     event Action? Loaded;
     event Action<string>? LoadFailed;
     event Action? Opened;
     event Action? Closed;
-    event Action? LeftApp;
     string UnitId { get; }
     void Load(AdRequest request);
+}
+
+/// <summary>A banner strip.</summary>
+public interface IBannerAd : IAd
+{
+    event Action? LeftApp;
     void Show();
     void Hide();
     void Destroy();
 }
 
 /// <summary>A full-screen ad between rounds.</summary>
-public interface IInterstitialAd
+public interface IInterstitialAd : IAd
 {
-    event Action? Loaded;
-    event Action<string>? LoadFailed;
-    event Action? Opened;
-    event Action? Closed;
     event Action? LeftApp;
-    string UnitId { get; }
     bool IsLoaded { get; }
-    void Load(AdRequest request);
     void Show();
     void Destroy();
 }
 
 /// <summary>A full-screen video that earns the player a reward.</summary>
-public interface IRewardedAd
+public interface IRewardedAd : IAd
 {
-    event Action? Loaded;
-    event Action<string>? LoadFailed;
-    event Action? Opened;
     event Action<string>? ShowFailed;
     /// <summary>Amount and kind of the reward.</summary>
     event Action<double, string>? Rewarded;
-    event Action? Closed;
-    string UnitId { get; }
     bool IsLoaded { get; }
-    void Load(AdRequest request);
     void Show();
 }
 

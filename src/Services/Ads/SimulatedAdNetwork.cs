@@ -58,23 +58,38 @@ public sealed class SimulatedAdNetwork : IAdNetwork
         });
     }
 
-    private abstract class Ad
+    private abstract class Ad : IAd
     {
         protected readonly SimulatedAdNetwork Net;
         private int _generation;
 
         protected Ad(SimulatedAdNetwork net, string unitId) { Net = net; UnitId = unitId; }
 
+        public event Action? Loaded;
+        public event Action<string>? LoadFailed;
+        public event Action? Opened;
+        public event Action? Closed;
+
         public string UnitId { get; }
         public bool IsLoaded { get; protected set; }
         protected bool Gone { get; set; }
 
-        protected void StartLoad(AdRequest request, Action loaded, Action<string> failed)
+        /// <summary>A later load replaces an earlier one still under way.</summary>
+        public void Load(AdRequest request)
         {
             var mine = ++_generation;
             IsLoaded = false;
-            Net.Load(UnitId, request, () => !Gone && mine == _generation, () => { IsLoaded = true; loaded(); }, failed);
+            Net.Load(UnitId, request, () => !Gone && mine == _generation, () =>
+            {
+                IsLoaded = true;
+                Loaded?.Invoke();
+                AfterLoad();
+            }, e => LoadFailed?.Invoke(e));
         }
+
+        protected virtual void AfterLoad() { }
+        protected void RaiseOpened() => Opened?.Invoke();
+        protected void RaiseClosed() => Closed?.Invoke();
     }
 
     private sealed class Banner : Ad, IBannerAd
@@ -84,13 +99,9 @@ public sealed class SimulatedAdNetwork : IAdNetwork
 
         public Banner(SimulatedAdNetwork net, string unitId) : base(net, unitId) { }
 
-        public event Action? Loaded;
-        public event Action<string>? LoadFailed;
-        public event Action? Opened;
-        public event Action? Closed;
         public event Action? LeftApp;
 
-        public void Load(AdRequest request) => StartLoad(request, () => { Loaded?.Invoke(); Place(); }, e => LoadFailed?.Invoke(e));
+        protected override void AfterLoad() => Place();
 
         public void Show()
         {
@@ -129,9 +140,9 @@ public sealed class SimulatedAdNetwork : IAdNetwork
         // A press opens the advertiser's page (simulated): the player leaves and comes back, and the banner closes.
         private void Clicked()
         {
-            Opened?.Invoke();
+            RaiseOpened();
             LeftApp?.Invoke();
-            Later(0.5f, () => { if (!Gone) Closed?.Invoke(); });
+            Later(0.5f, () => { if (!Gone) RaiseClosed(); });
         }
     }
 
@@ -139,13 +150,7 @@ public sealed class SimulatedAdNetwork : IAdNetwork
     {
         public Interstitial(SimulatedAdNetwork net, string unitId) : base(net, unitId) { }
 
-        public event Action? Loaded;
-        public event Action<string>? LoadFailed;
-        public event Action? Opened;
-        public event Action? Closed;
         public event Action? LeftApp;
-
-        public void Load(AdRequest request) => StartLoad(request, () => Loaded?.Invoke(), e => LoadFailed?.Invoke(e));
 
         public void Show()
         {
@@ -153,9 +158,9 @@ public sealed class SimulatedAdNetwork : IAdNetwork
             var stage = AdStage.For();
             if (stage == null) return;
             IsLoaded = false;
-            Opened?.Invoke();
+            RaiseOpened();
             AdOverlay.Open(stage, "AdMobInterstitial", AdTexts.AdMobName, Brand, rewarded: false,
-                Net._settings.InterstitialSeconds, () => Closed?.Invoke(), onSkip: null, onVisit: () => LeftApp?.Invoke());
+                Net._settings.InterstitialSeconds, RaiseClosed, onSkip: null, onVisit: () => LeftApp?.Invoke());
         }
 
         public void Destroy() => Gone = true;
@@ -168,14 +173,8 @@ public sealed class SimulatedAdNetwork : IAdNetwork
 
         public RewardedVideo(SimulatedAdNetwork net, string unitId) : base(net, unitId) { }
 
-        public event Action? Loaded;
-        public event Action<string>? LoadFailed;
-        public event Action? Opened;
         public event Action<string>? ShowFailed;
         public event Action<double, string>? Rewarded;
-        public event Action? Closed;
-
-        public void Load(AdRequest request) => StartLoad(request, () => Loaded?.Invoke(), e => LoadFailed?.Invoke(e));
 
         public void Show()
         {
@@ -188,10 +187,9 @@ public sealed class SimulatedAdNetwork : IAdNetwork
             }
             var stage = AdStage.For();
             if (stage == null) return;
-            Opened?.Invoke();
+            RaiseOpened();
             var seconds = Net._settings.VideoSeconds;
-            AdOverlay.Open(stage, "AdMobRewarded", AdTexts.AdMobName, Brand, rewarded: true, seconds,
-                () => Closed?.Invoke(), onSkip: null);
+            AdOverlay.Open(stage, "AdMobRewarded", AdTexts.AdMobName, Brand, rewarded: true, seconds, RaiseClosed, onSkip: null);
             Later(seconds, () => Rewarded?.Invoke(Amount, Kind));
         }
     }

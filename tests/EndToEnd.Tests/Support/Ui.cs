@@ -11,6 +11,10 @@ public static class Ui
     public static bool Shown(this DriverClient driver, string path) =>
         driver.TryNode(path) is { } n && n["activeInHierarchy"]!.GetValue<bool>();
 
+    /// <summary>An integer setting as the game's store holds it now.</summary>
+    public static int StoredInt(this DriverClient driver, string key) =>
+        driver.Ok("settings", new JsonObject { ["keys"] = new JsonArray(key) })["values"]![key]!["int"]!.GetValue<int>();
+
     /// <summary>Saves the canvas for the README when MINDMINT_SCREENSHOTS names a folder; otherwise nothing.</summary>
     public static void ShotForDocs(this DriverClient driver, string name)
     {
