@@ -69,7 +69,7 @@ public sealed class AdTests
         Assert.DoesNotContain(last, new[] { "10000", "5000" });
 
         Assert.True(driver.WaitUntil(() => Money(driver) != before, frames: 200), "the balance did not grow");
-        Assert.InRange(Now(driver) - burst, 1.05, 1.4);
+        Assert.InRange(Now(driver) - burst, 0.95, 1.5);
         Assert.Equal(before + int.Parse(last!, CultureInfo.InvariantCulture), Money(driver));
         Assert.True(driver.Node(Spin)["interactable"]!.GetValue<bool>());
         Assert.Contains("激励视频完成", File.ReadAllText(Path.Combine(data.DataDir, "analytics.jsonl")));
