@@ -20,13 +20,14 @@ public sealed class GameSession : IDisposable
     public DriverClient Driver { get; }
     public XSession X => _x ??= new XSession(Display.Name);
 
-    public static GameSession Start(IEnumerable<string>? args = null, IReadOnlyDictionary<string, string>? environment = null)
+    public static GameSession Start(IEnumerable<string>? args = null, IReadOnlyDictionary<string, string>? environment = null,
+        IReadOnlyList<string>? launcher = null)
     {
         var display = TestDisplay.OpenPrivate();
         GameProcess? game = null;
         try
         {
-            game = GameProcess.Start(display.Name, new[] { "--automation", "127.0.0.1:0" }.Concat(args ?? Array.Empty<string>()), environment);
+            game = GameProcess.Start(display.Name, new[] { "--automation", "127.0.0.1:0" }.Concat(args ?? Array.Empty<string>()), environment, launcher);
             var port = game.WaitForAutomationPort(StartTimeout);
             return new GameSession(display, game, DriverClient.Connect(port));
         }
