@@ -1,3 +1,5 @@
+using System.Diagnostics;
+
 namespace MindMint.EndToEnd.Tests;
 
 /// <summary>
@@ -7,11 +9,24 @@ namespace MindMint.EndToEnd.Tests;
 /// </summary>
 public static class ReadOnlyMount
 {
+    private const string MountThenRun = "mount --bind -o ro \"$0\" \"$0\" && exec \"$@\"";
+
     public static IReadOnlyList<string> Launcher(string folder)
     {
-        var unshare = Environment.IsPrivilegedProcess
-            ? new[] { "unshare", "--mount" }
-            : new[] { "unshare", "--map-root-user", "--mount" };
-        return [.. unshare, "sh", "-c", "mount --bind -o ro \"$0\" \"$0\" && exec \"$@\"", folder];
+        // Root may make a mount namespace outright; anyone else (or root in a container without that right) may
+        // where user namespaces are allowed.
+        var ways = new[] { new[] { "unshare", "--mount" }, new[] { "unshare", "--map-root-user", "--mount" } };
+        var problems = new List<string>();
+        foreach (var way in ways)
+        {
+            var start = new ProcessStartInfo(way[0]) { RedirectStandardError = true, UseShellExecute = false };
+            foreach (var a in way.Skip(1).Concat(new[] { "sh", "-c", MountThenRun, folder, "true" })) start.ArgumentList.Add(a);
+            using var trial = Process.Start(start)!;
+            var error = trial.StandardError.ReadToEnd();
+            trial.WaitForExit();
+            if (trial.ExitCode == 0) return [.. way, "sh", "-c", MountThenRun, folder];
+            problems.Add($"{string.Join(' ', way)}: {error.Trim()}");
+        }
+        throw new InvalidOperationException("a folder cannot be mounted read-only for the game here: " + string.Join("; ", problems));
     }
 }
