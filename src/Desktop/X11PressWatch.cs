@@ -101,11 +101,11 @@ internal sealed unsafe class X11PressWatch : IDisposable
                 }
                 _x.NextEvent(_display, xEvent);
                 var cookie = (XGenericEventCookie*)xEvent;
-                if (cookie->Type != GenericEvent || cookie->Extension != _opcode || _x.GetEventData(_display, cookie) == 0) continue;
+                if (cookie->Start.Type != GenericEvent || cookie->Start.Extension != _opcode || _x.GetEventData(_display, cookie) == 0) continue;
                 try
                 {
                     var raw = (XIRawEvent*)cookie->Data;
-                    if (cookie->EvType == XIRawButtonPress && IsLeft(raw->Detail) && Locate() is { } at) _presses.Enqueue(at);
+                    if (cookie->Start.EvType == XIRawButtonPress && IsLeft(raw->Detail) && Locate() is { } at) _presses.Enqueue(at);
                 }
                 finally { _x.FreeEventData(_display, cookie); }
             }
@@ -169,8 +169,9 @@ internal sealed unsafe class X11PressWatch : IDisposable
         public byte* Mask;
     }
 
+    /// <summary>The fields every extension event starts with.</summary>
     [StructLayout(LayoutKind.Sequential)]
-    private struct XGenericEventCookie
+    private struct XExtensionEventStart
     {
         public int Type;
         public ulong Serial;
@@ -178,6 +179,12 @@ internal sealed unsafe class X11PressWatch : IDisposable
         public IntPtr Display;
         public int Extension;
         public int EvType;
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct XGenericEventCookie
+    {
+        public XExtensionEventStart Start;
         public uint Cookie;
         public void* Data;
     }
@@ -185,17 +192,11 @@ internal sealed unsafe class X11PressWatch : IDisposable
     [StructLayout(LayoutKind.Sequential)]
     private struct XIRawEvent
     {
-        public int Type;
-        public ulong Serial;
-        public int SendEvent;
-        public IntPtr Display;
-        public int Extension;
-        public int EvType;
+        public XExtensionEventStart Start;
         public ulong Time;
         public int DeviceId;
         public int SourceId;
         public int Detail;
-        public int Flags;
     }
 
     [StructLayout(LayoutKind.Sequential)]

@@ -1,4 +1,3 @@
-using System.Numerics;
 using System.Text.Json.Nodes;
 
 namespace MindMint.EndToEnd.Tests;
@@ -10,17 +9,11 @@ public sealed class AttentionRoundTests
     private const string Game = "MainScene/StaticCanvas/AttentionGame";
     private const string Balance = "MainScene/MainPanel/Content/CurrentText";
 
-    private static Vector2 Centre(JsonObject node)
-    {
-        var r = node["screenRect"]!;
-        return new Vector2(r["x"]!.GetValue<float>() + r["w"]!.GetValue<float>() / 2, r["y"]!.GetValue<float>() + r["h"]!.GetValue<float>() / 2);
-    }
-
     private static string Text(DriverClient driver, string path) => driver.Node(path)["text"]!.GetValue<string>();
 
     private static void Press(GameSession session, string path)
     {
-        var at = Centre(session.Driver.Node(path));
+        var at = session.Driver.Node(path).ScreenCentre();
         session.X.Click(session.Window, at.X, at.Y);
     }
 
@@ -54,7 +47,7 @@ public sealed class AttentionRoundTests
 
                 foreach (var card in pair)
                 {
-                    var at = Centre(card);
+                    var at = card.ScreenCentre();
                     session.X.Click(session.Window, at.X, at.Y);
                     driver.WaitFrames(5);
                 }

@@ -36,6 +36,15 @@ public sealed class DataFolderTests : IDisposable
         store.SetInt(ScoreKey, 12);
     }
 
+    /// <summary>Opens the attention game from the main screen and reads the best score it shows.</summary>
+    private static string BestScoreInTheGame(DriverClient driver)
+    {
+        const string best = "MainScene/StaticCanvas/AttentionGame/BestText";
+        driver.Ok("click", new JsonObject { ["path"] = "MainScene/MainPanel/StartBtn" });
+        Assert.True(driver.WaitUntil(() => driver.TryNode(best) != null), "the attention game did not open");
+        return Text(driver, best);
+    }
+
     /// <summary>Every entry of the data folder with a digest of its contents.</summary>
     private string[] Snapshot() =>
         Directory.GetFileSystemEntries(_dataDir).Order(StringComparer.Ordinal)
@@ -58,9 +67,7 @@ public sealed class DataFolderTests : IDisposable
         var driver = session.Driver;
         driver.WaitFrames(3);
         Assert.Equal("123456 $", Text(driver, Balance));
-        driver.Ok("click", new JsonObject { ["path"] = "MainScene/MainPanel/StartBtn" });
-        Assert.True(driver.WaitUntil(() => driver.TryNode("MainScene/StaticCanvas/AttentionGame/BestText") != null));
-        Assert.Equal("Best: 0", Text(driver, "MainScene/StaticCanvas/AttentionGame/BestText"));
+        Assert.Equal("Best: 0", BestScoreInTheGame(driver));
 
         var warning = Assert.Single(Console(session.Game, "WARN"), l => l != "no audio device; sound is off");
         Assert.Contains($"'{ScoreKey}'", warning);
@@ -83,9 +90,7 @@ public sealed class DataFolderTests : IDisposable
             driver.WaitFrames(3);
             Assert.Equal("123456 $", Text(driver, Balance));
             // Playing on writes settings (the guide seen, the balance read); they stay in memory.
-            driver.Ok("click", new JsonObject { ["path"] = "MainScene/MainPanel/StartBtn" });
-            Assert.True(driver.WaitUntil(() => driver.TryNode("MainScene/StaticCanvas/AttentionGame/BestText") != null));
-            Assert.Equal("Best: 12", Text(driver, "MainScene/StaticCanvas/AttentionGame/BestText"));
+            Assert.Equal("Best: 12", BestScoreInTheGame(driver));
             driver.WaitFrames(10);
 
             var store = Assert.Single(Console(session.Game, "WARN"), l => l.StartsWith("Settings:"));

@@ -1,4 +1,3 @@
-using System.Numerics;
 using System.Text.Json.Nodes;
 
 namespace MindMint.EndToEnd.Tests;
@@ -9,12 +8,6 @@ public sealed class QuickTapTests
 {
     private const string Game = "MainScene/StaticCanvas/AttentionGame";
 
-    private static Vector2 Centre(JsonObject node)
-    {
-        var r = node["screenRect"]!;
-        return new Vector2(r["x"]!.GetValue<float>() + r["w"]!.GetValue<float>() / 2, r["y"]!.GetValue<float>() + r["h"]!.GetValue<float>() / 2);
-    }
-
     private static bool Active(DriverClient driver, string path) => driver.TryNode(path) is { } n && n["activeInHierarchy"]!.GetValue<bool>();
 
     [Fact]
@@ -23,7 +16,7 @@ public sealed class QuickTapTests
         using var session = GameSession.Start();
         var driver = session.Driver;
         driver.WaitFrames(3);
-        void Tap(JsonObject node) { var at = Centre(node); session.X.Tap(session.Window, at.X, at.Y); }
+        void Tap(JsonObject node) { var at = node.ScreenCentre(); session.X.Tap(session.Window, at.X, at.Y); }
 
         Tap(driver.Node("MainScene/MainPanel/StartBtn"));
         Assert.True(driver.WaitUntil(() => Active(driver, Game + "/Guide")),
@@ -49,7 +42,7 @@ public sealed class QuickTapTests
         Assert.NotEqual(plain, selected);
 
         // A press held over several frames is seen by the window library too; it must still count once.
-        var at = Centre(single);
+        var at = single.ScreenCentre();
         session.X.Click(session.Window, at.X, at.Y);
         driver.WaitFrames(10);
         Assert.Equal(plain, Face());
