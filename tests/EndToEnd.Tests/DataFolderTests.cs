@@ -82,6 +82,7 @@ public sealed class DataFolderTests : IDisposable
     public void A_read_only_data_folder_shows_the_saved_game_and_is_never_written()
     {
         SaveAGame();
+        File.WriteAllText(Path.Combine(_dataDir, DataFolderLock.FileName), ""); // left by an earlier session, as always
         var before = Snapshot();
 
         using (var session = GameSession.Start(new[] { "--data-dir", _dataDir }, launcher: ReadOnlyMount.Launcher(_dataDir)))
