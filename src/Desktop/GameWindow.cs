@@ -95,7 +95,7 @@ public sealed class GameWindow : IDisposable
     public void Pointer(SceneTree tree)
     {
         var at = Raylib.IsCursorOnScreen() ? View.ToCanvas(Raylib.GetMousePosition()) : null;
-        if (_presses != null)
+        if (_presses is { IsListening: true })
         {
             _pressed.Clear();
             _presses.TakePresses(_pressed);

@@ -31,6 +31,7 @@ internal sealed unsafe class X11PressWatch : IDisposable
     private readonly Thread _thread;
     private ulong _window; // the game's own window, once a press has found it
     private volatile bool _stopping;
+    private volatile bool _failed;
 
     private X11PressWatch(X11 x, IntPtr display, int opcode)
     {
@@ -80,6 +81,9 @@ internal sealed unsafe class X11PressWatch : IDisposable
         return new X11PressWatch(x, display, opcode);
     }
 
+    /// <summary>False once the watch has stopped on a failure; the window library's polling takes over then.</summary>
+    public bool IsListening => !_failed;
+
     /// <summary>Takes the presses since the last call, oldest first, in window pixels (top-left origin).</summary>
     public void TakePresses(List<Vector2> into)
     {
@@ -110,7 +114,11 @@ internal sealed unsafe class X11PressWatch : IDisposable
                 finally { _x.FreeEventData(_display, cookie); }
             }
         }
-        catch (Exception e) { Log.Error($"reading presses from the X server failed; quick taps may be lost: {e.Message}"); }
+        catch (Exception e)
+        {
+            _failed = true;
+            Log.Error($"reading presses from the X server failed ({e.Message}); from now on they are read by polling, and quick taps may be lost");
+        }
     }
 
     /// <summary>Whether a raw button is the left one once the pointer's button mapping (a left-handed mouse) is applied.</summary>
