@@ -23,7 +23,7 @@ public sealed class ImageAttentionRoundTests
 
     private static void Tap(GameSession session, JsonObject cell)
     {
-        var at = GameSession.Centre(cell);
+        var at = cell.ScreenCentre();
         session.X.Click(session.Window, at.X, at.Y);
     }
 
@@ -56,6 +56,7 @@ public sealed class ImageAttentionRoundTests
             NextRow(session, opening);
             driver.WaitSeconds(0.5); // the cells pop in
             var row = Row(driver);
+            driver.ShotForDocs("image_attention");
             Tap(session, row.Single(c => opening.Contains(c.Picture)).Cell);
             Assert.True(driver.WaitUntil(() => driver.Text(game + "/CurrentText") == "当前记录: 2"),
                 "the repeated picture did not score: " + driver.Text(game + "/CurrentText"));

@@ -32,6 +32,7 @@ public sealed class LogicRoundTests
             var driver = session.Driver;
             driver.WaitSeconds(0.5); // the frames pop in
             Assert.Equal("当前记录: 0", driver.Text(game + "/CurrentText"));
+            driver.ShotForDocs("logic");
 
             session.Press(game + (PairMatches(driver) ? "/LeftBtn" : "/RightBtn"));
             Assert.True(driver.WaitUntil(() => driver.Text(game + "/CashText") == "70 $"),

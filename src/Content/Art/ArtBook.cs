@@ -16,6 +16,7 @@ public static class ArtBook
         .. LogicPictures.Sketches(),
         .. Cells.Sketches(),
         .. Windows.Sketches(),
+        .. Wheel.Sketches(),
         .. GameTiles.Sketches(),
         .. Icon.Sketches(),
     ];

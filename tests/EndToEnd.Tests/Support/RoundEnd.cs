@@ -1,15 +1,9 @@
-using System.Text.Json.Nodes;
-
 namespace MindMint.EndToEnd.Tests;
 
 /// <summary>The close of a round in the real window: end it, go home, and the balance has grown by the red-bag counter.</summary>
 public static class RoundEnd
 {
     public const string Balance = "MainScene/MainPanel/Content/CurrentText";
-
-    public static string Text(this DriverClient driver, string path) => driver.Node(path)["text"]!.GetValue<string>();
-
-    public static bool Active(JsonObject? node) => node != null && node["activeInHierarchy"]!.GetValue<bool>();
 
     /// <summary>Dollars of a label such as "50070 $".</summary>
     public static int Dollars(string text) => int.Parse(text.Replace("$", "").Trim(), System.Globalization.CultureInfo.InvariantCulture);
@@ -18,10 +12,10 @@ public static class RoundEnd
     public static void CloseGuide(this GameSession session, string game)
     {
         var driver = session.Driver;
-        Assert.True(driver.WaitUntil(() => Active(driver.TryNode(game + "/Guide"))), "the game did not open with its guide" + session.Game.Describe());
+        Assert.True(driver.WaitUntil(() => driver.Shown(game + "/Guide")), "the game did not open with its guide" + session.Game.Describe());
         driver.WaitSeconds(0.5); // pop-in
         session.Press(game + "/Guide/window/OkBtn");
-        Assert.True(driver.WaitUntil(() => !Active(driver.Node(game + "/Guide"))), "the guide did not close");
+        Assert.True(driver.WaitUntil(() => !driver.Shown(game + "/Guide")), "the guide did not close");
     }
 
     /// <summary>Ends the round with the end button, goes home, and checks that the main screen's balance grew by exactly
@@ -31,7 +25,7 @@ public static class RoundEnd
         var driver = session.Driver;
         var counter = Dollars(driver.Text(game + "/CashText"));
         session.Press(game + "/EndBtn");
-        Assert.True(driver.WaitUntil(() => Active(driver.Node(game + "/ResultPanel"))), "the result panel did not show");
+        Assert.True(driver.WaitUntil(() => driver.Shown(game + "/ResultPanel")), "the result panel did not show");
         Assert.Equal(counter.ToString(System.Globalization.CultureInfo.InvariantCulture), driver.Text(game + "/ResultPanel/window/CashText"));
         driver.WaitSeconds(0.6); // pop-in
         session.Press(game + "/ResultPanel/window/HomeBtn");
