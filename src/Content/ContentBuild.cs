@@ -16,6 +16,8 @@ public static class ContentBuild
         var writer = new AssetArchiveWriter();
         writer.AddTemplate(MainScene.Name, MainScene.Create(kit));
         writer.AddTemplate(MiniGame.MiniGame_AttentionGame.Identifier, AttentionGameScene.Create(kit));
+        writer.AddTemplate(MiniGame.MiniGame_MemoryGame.Identifier, MemoryGameScene.Create(kit));
+        writer.AddTemplate(MiniGame.MiniGame_NumberGame.Identifier, NumberGameScene.Create(kit));
         return writer.ToBytes();
     }
 

@@ -13,6 +13,7 @@ public static class ArtBook
         .. Backdrops.Sketches(),
         .. Controls.Sketches(),
         .. Cards.Sketches(),
+        .. BoardArt.Sketches(),
         .. Windows.Sketches(),
         .. GameTiles.Sketches(),
         .. Icon.Sketches(),

@@ -17,14 +17,8 @@ public static class AttentionGameScene
         game._scoreText = scene.BestLabel;
         game._timeText!.Content = "01:05";
 
-        var board = Node("Board", 0, -60, 1000, 1000).Under(scene.Root);
-        var grid = board.Add<GridLayout>();
-        grid.FixedRows = true;
-        grid.Count = 2;
-        grid.CellSize = new Vector2(220, 220);
-        grid.Spacing = new Vector2(26, 26);
-        game._gridLayout = grid;
-        game._itemParent = board;
+        game._gridLayout = scene.Board(rows: 2);
+        game._itemParent = game._gridLayout.Node;
 
         var card = Node("Card", 0, 0).Under(scene.Templates);
         var normal = kit.Sprite("card_normal");

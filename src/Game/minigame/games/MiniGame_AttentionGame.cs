@@ -96,24 +96,8 @@ public sealed partial class MiniGame_AttentionGame : RoundFrame
         {
             var card = Node.Copy(_item, _itemParent);
             card.SetActive(true);
-            int k;
-            do k = GameRandom.Range(0, _sprites.Length); while (_spriteIndexList.Contains(k));
-            _spriteIndexList.Add(k);
-            ShowPicture(card, k);
-
-            var d = b + 0.05f * i;
-            card.LocalScale = Vector3.Zero;
-            new Sequence(card)
-                .Append(Tween.Scale(card, 1.03f, d))
-                .Append(Tween.Scale(card, 0.98f, d))
-                .Append(Tween.Scale(card, 1.0f, d))
-                .Play();
-            var background = card.Get<Image>();
-            if (background != null)
-            {
-                background.Color = Rgba.White.WithAlpha(0f);
-                Tween.Color(background, Rgba.White, d).Play();
-            }
+            ShowPicture(card, DrawFresh(_spriteIndexList, _sprites.Length));
+            PopIn(card, card.Get<Image>(), b + 0.05f * i);
             _goList.Add(card);
             card.Get<Button>()?.AddClick(() => OnCardTap(card));
         }
@@ -142,10 +126,7 @@ public sealed partial class MiniGame_AttentionGame : RoundFrame
         var background = card.Get<Image>();
         if (background == null) return;
         background.Sprite = background.Sprite == _btnNormalSprite ? _btnGreenSprite : _btnNormalSprite;
-        new Sequence(card)
-            .Append(Tween.Scale(card, 0.9f, 0.1f))
-            .Append(Tween.Scale(card, 1.0f, 0.1f))
-            .Play();
+        Bounce(card, 0.1f, 0.9f, 1.0f);
 
         var selected = _goList.Where(IsSelected).ToList();
         if (selected.Count != 2) return;
