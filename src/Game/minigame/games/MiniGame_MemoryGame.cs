@@ -74,7 +74,6 @@ public sealed class MiniGame_MemoryGame : RoundFrame
         _goList.Clear();
         _memoryItems.Clear();
         _spriteIndexList.Clear();
-        isAniming = false; // a turn cut short by a new board must not block the next one
         var (rows, n, stagger) = LevelOf(_index);
         if (_gridLayout != null) _gridLayout.Count = rows;
         if (_itemParent == null || _item == null) { Log.Error("memory game has no card template or board"); return; }
@@ -113,7 +112,8 @@ public sealed class MiniGame_MemoryGame : RoundFrame
 
     public void RemoveItem(MiniGame_MemoryItem item) => _memoryItems.Remove(item);
 
-    /// <summary>A card has finished opening; the second open card judges the pair.</summary>
+    /// <summary>A card has finished opening; the second open card judges the pair. A card of a board already replaced
+    /// is not judged.</summary>
     public void AddItem(MiniGame_MemoryItem item)
     {
         if (_memoryItems.Count >= 2 || _memoryItems.Contains(item) || !_goList.Contains(item.Node)) return;

@@ -31,8 +31,6 @@ public sealed class MiniGame_MemoryItem : Component
 
     private Node? Content => Node.Find("Content");
     private Node? Mask => Node.Find("Mask");
-    // A card of a board being replaced takes no further part in play, even before it is gone.
-    private bool OnBoard => !Node.DestroyQueued && !Node.IsDestroyed;
 
     /// <summary>Binds the card to its game and starts its preview.</summary>
     public void Init(MiniGame_MemoryGame game)
@@ -55,7 +53,7 @@ public sealed class MiniGame_MemoryItem : Component
     public void Cover()
     {
         var game = _memoryGame;
-        if (_itemStatus == MemoryItemStatus.Cover || game == null || !OnBoard) return;
+        if (_itemStatus == MemoryItemStatus.Cover || game == null) return;
         game.RemoveItem(this);
         _itemStatus = MemoryItemStatus.Cover;
         var (content, mask) = (Content, Mask);
@@ -74,7 +72,7 @@ public sealed class MiniGame_MemoryItem : Component
     private void Open()
     {
         var game = _memoryGame;
-        if (_itemStatus == MemoryItemStatus.Open || game == null || !OnBoard) return;
+        if (_itemStatus == MemoryItemStatus.Open || game == null) return;
         _itemStatus = MemoryItemStatus.Open;
         var (content, mask) = (Content, Mask);
         if (content == null || mask == null) { Log.Error($"memory card '{Node.Name}' has no \"Content\" or \"Mask\""); return; }
@@ -84,7 +82,7 @@ public sealed class MiniGame_MemoryItem : Component
         Turn(mask, 180f, FlipSeconds).OnDone(() =>
         {
             game.isAniming = false;
-            if (OnBoard) game.AddItem(this);
+            game.AddItem(this);
         });
     }
 
@@ -106,7 +104,7 @@ public sealed class MiniGame_MemoryItem : Component
         RoundFrame.Bounce(Node, 0.1f, 1.1f, 0.9f, 1.0f).OnDone(() =>
         {
             var game = _memoryGame;
-            if (game == null || !OnBoard) return;
+            if (game == null) return;
             game.SpawnMark(Node, resultGo);
             if (result) _itemStatus = MemoryItemStatus.Successful;
             else Cover();
