@@ -1,4 +1,3 @@
-using System.Numerics;
 using MindMint.Engine;
 using MindMint.Game;
 using MiniGame;
@@ -15,7 +14,6 @@ public static class AttentionGameScene
             "Every card is different except one pair. Tap both cards of the pair before the time runs out!");
         var scene = RoundScene.Open<MiniGame_AttentionGame>(kit, MiniGame_AttentionGame.Identifier, texts, out var game);
         game._scoreText = scene.BestLabel;
-        game._timeText!.Content = "01:05";
 
         game._gridLayout = scene.Board(rows: 2);
         game._itemParent = game._gridLayout.Node;

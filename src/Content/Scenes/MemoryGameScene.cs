@@ -14,7 +14,6 @@ public static class MemoryGameScene
             "The cards show their pictures for a moment, then turn over. Turn two at a time to find the pairs!");
         var scene = RoundScene.Open<MiniGame_MemoryGame>(kit, MiniGame_MemoryGame.Identifier, texts, out var game);
         game._bestScoreText = scene.BestLabel;
-        game._timeText!.Content = "02:00";
         game._gridLayout = scene.Board(rows: 2);
         game._itemParent = game._gridLayout.Node;
 

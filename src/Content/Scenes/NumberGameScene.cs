@@ -14,7 +14,6 @@ public static class NumberGameScene
             "Tap 1, then 2, then 3 and on, as fast as you can. Every right tap scores; a cleared board brings a new one!");
         var scene = RoundScene.Open<MiniGame_NumberGame>(kit, MiniGame_NumberGame.Identifier, texts, out var game);
         game._bestScoreText = scene.BestLabel;
-        game._timeText!.Content = "01:00";
         game._gridLayout = scene.Board(rows: 2);
         game._itemParent = game._gridLayout.Node;
 

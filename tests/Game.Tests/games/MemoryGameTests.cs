@@ -269,14 +269,9 @@ public class MemoryGameTests : IDisposable
 
         _w.H.StepSeconds(0.5f);
         round.Replay();
-        Assert.False(round.Result.Node.ActiveSelf);
-        Assert.Equal(0, round.Frame.Score);
-        Assert.Equal("当前记录: 0", round.Current);
-        Assert.Equal("最高记录: 40", round.Best);
-        Assert.Equal("01:59", round.Time);
+        round.AssertFreshRound("最高记录: 40", "01:59", "220 $");
         Assert.Equal(0, round.Game.Level);
         Assert.Equal(6, round.Cards.Count);
-        Assert.Equal("220 $", round.Counter);
         Assert.Equal(start + 220, _w.Ledger.money);
 
         round.WaitOutPreview();

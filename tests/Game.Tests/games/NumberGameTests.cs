@@ -152,14 +152,9 @@ public class NumberGameTests : IDisposable
 
         _w.H.StepSeconds(0.5f);
         round.Replay();
-        Assert.False(round.Result.Node.ActiveSelf);
-        Assert.Equal(0, round.Frame.Score);
-        Assert.Equal("当前记录: 0", round.Current);
-        Assert.Equal("最高记录: 18", round.Best);
-        Assert.Equal("00:59", round.Time);
+        round.AssertFreshRound("最高记录: 18", "00:59", "144 $");
         Assert.Equal(0, round.Game.Level);
         Assert.Equal(1, round.Game.Expected);
-        Assert.Equal("144 $", round.Counter);
         _w.H.Step();
         Assert.Equal(6, round.Game.Tiles.Count(t => !t.IsDestroyed));
 

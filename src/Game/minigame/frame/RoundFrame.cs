@@ -29,6 +29,8 @@ public abstract class RoundFrame : Component
     protected RoundFrame(int gameTime) => _gameTime = gameTime;
 
     public int Score => _score;
+    /// <summary>Length of a round in seconds.</summary>
+    public int GameTime => _gameTime;
     public bool IsTicking => IsRepeating(TickName);
 
     /// <summary>The stored-best key of this game.</summary>
@@ -124,6 +126,22 @@ public abstract class RoundFrame : Component
             ShowLabels();
             HandOff();
         });
+    }
+
+    /// <summary>
+    /// The start step of a game whose replay deals afresh: the end button, the first board (<paramref name="firstBoard"/>),
+    /// the countdown, the labels, the first hand-off, the replay (<paramref name="freshBoard"/>, see
+    /// <see cref="OfferReplay"/>) and the guide on the game's first start.
+    /// </summary>
+    protected void StartRound(Action firstBoard, Action freshBoard)
+    {
+        WireEndButton();
+        firstBoard();
+        StartTick();
+        ShowLabels();
+        HandOff();
+        OfferReplay(freshBoard);
+        ShowGuideOnce();
     }
 
     /// <summary>

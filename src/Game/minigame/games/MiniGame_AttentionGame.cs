@@ -1,4 +1,3 @@
-using System.Numerics;
 using MindMint.Engine;
 using MindMint.Game;
 

@@ -52,21 +52,18 @@ public sealed class MiniGame_MemoryGame : RoundFrame
         // Every card of the largest board draws a picture of its own before the pairs are made.
         var distinct = _sprites.Where(s => s != null).Distinct().Count();
         if (!HasPictures(distinct, LevelOf(int.MaxValue).Cards)) return;
-        WireEndButton();
-        _goList = new List<Node>();
-        _memoryItems = new List<MiniGame_MemoryItem>();
-        _spriteIndexList = new List<int>();
-        if (_gridLayout != null) _gridLayout.FixedRows = true;
-        Init();
-        StartTick();
-        ShowLabels();
-        HandOff();
-        OfferReplay(() =>
+        StartRound(() =>
+        {
+            _goList = new List<Node>();
+            _memoryItems = new List<MiniGame_MemoryItem>();
+            _spriteIndexList = new List<int>();
+            if (_gridLayout != null) _gridLayout.FixedRows = true;
+            Init();
+        }, () =>
         {
             _index = 0;
             Init();
         });
-        ShowGuideOnce();
     }
 
     private void Init()

@@ -46,23 +46,17 @@ public sealed partial class MiniGame_NumberGame : RoundFrame
         _ => (4, 16, 0.05f),
     };
 
-    protected override void OnFirstFrame()
+    protected override void OnFirstFrame() => StartRound(() =>
     {
-        WireEndButton();
         _spriteIndexList = new List<int>();
         _goList = new List<Node>();
         if (_gridLayout != null) _gridLayout.FixedRows = true;
         Init();
-        StartTick();
-        ShowLabels();
-        HandOff();
-        OfferReplay(() =>
-        {
-            _index = 0;
-            Init();
-        });
-        ShowGuideOnce();
-    }
+    }, () =>
+    {
+        _index = 0;
+        Init();
+    });
 
     private void Init()
     {
