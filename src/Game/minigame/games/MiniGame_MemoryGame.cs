@@ -24,9 +24,9 @@ public sealed class MiniGame_MemoryGame : RoundFrame
     [SceneData] public MindMint.Engine.Text? _bestScoreText;
 
     private int _index;
-    private List<Node> _goList = new();
-    private List<int> _spriteIndexList = new();
-    private List<MiniGame_MemoryItem> _memoryItems = new();
+    private readonly List<Node> _goList = new();
+    private readonly List<int> _spriteIndexList = new();
+    private readonly List<MiniGame_MemoryItem> _memoryItems = new();
     /// <summary>True while a card turns; any running turn blocks every tap.</summary>
     public bool isAniming;
 
@@ -54,9 +54,6 @@ public sealed class MiniGame_MemoryGame : RoundFrame
         if (!HasPictures(distinct, LevelOf(int.MaxValue).Cards)) return;
         StartRound(() =>
         {
-            _goList = new List<Node>();
-            _memoryItems = new List<MiniGame_MemoryItem>();
-            _spriteIndexList = new List<int>();
             if (_gridLayout != null) _gridLayout.FixedRows = true;
             Init();
         }, () =>

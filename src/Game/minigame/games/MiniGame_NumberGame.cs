@@ -24,8 +24,8 @@ public sealed partial class MiniGame_NumberGame : RoundFrame
 
     private int _index;
     private int _itemIndex = 1;
-    private List<int> _spriteIndexList = new();
-    private List<Node> _goList = new();
+    private readonly List<int> _spriteIndexList = new();
+    private readonly List<Node> _goList = new();
 
     public MiniGame_NumberGame() : base(60) { }
 
@@ -48,8 +48,6 @@ public sealed partial class MiniGame_NumberGame : RoundFrame
 
     protected override void OnFirstFrame() => StartRound(() =>
     {
-        _spriteIndexList = new List<int>();
-        _goList = new List<Node>();
         if (_gridLayout != null) _gridLayout.FixedRows = true;
         Init();
     }, () =>
