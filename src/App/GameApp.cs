@@ -66,6 +66,8 @@ public sealed class GameApp
             Log.Info($"random draws seeded with {seed}");
         }
         Links.Opener = new DesktopLinks();
+        MindMint.Game.AdServices.Simulate(_options.Ads with { Seed = _options.Seed },
+            new MindMint.Services.JsonLinesAnalytics(Path.Combine(dataDir, MindMint.Services.JsonLinesAnalytics.FileName)));
         ContentPaths.StreamingAssets = Path.GetFullPath(_options.ContentDir ?? Path.Combine(AppContext.BaseDirectory, "StreamingAssets"));
 
         var shooting = _options.Screenshot != null;

@@ -18,9 +18,6 @@ public sealed class GamesScreenTests
         Common.GetMiniGameNames().ToDictionary(g => g,
             g => (driver.Node(Button(g))["sprite"]!.GetValue<string>(), Active(driver.Node(Button(g) + "/lock"))));
 
-    private static int StoredInt(DriverClient driver, string key) =>
-        driver.Ok("settings", new JsonObject { ["keys"] = new JsonArray(key) })["values"]![key]!["int"]!.GetValue<int>();
-
     [Fact]
     public void On_a_fresh_install_only_attention_is_open_and_a_locked_game_asks_for_a_video()
     {
@@ -39,17 +36,17 @@ public sealed class GamesScreenTests
             Assert.True(sprite.EndsWith("_locked") != open, $"{name} shows '{sprite}'");
         }
 
-        session.Press(Button("MemoryGame"));
+        session.Press(Button("NumberGame"));
         Assert.True(driver.WaitUntil(() => Active(driver.TryNode(UnlockWindow))), "no unlock window" + session.Game.Describe());
         driver.WaitSeconds(0.5); // pop-in
-        Assert.Equal("game_memory", driver.Node(UnlockWindow + "/window/GameImage")["sprite"]!.GetValue<string>());
+        Assert.Equal("game_number_cover", driver.Node(UnlockWindow + "/window/GameImage")["sprite"]!.GetValue<string>());
         Assert.Equal("观看广告解锁", driver.Node(UnlockWindow + "/window/ConditionText")["text"]!.GetValue<string>());
 
         session.Press(UnlockWindow + "/window/CloseBtn");
         Assert.True(driver.WaitUntil(() => driver.TryNode(UnlockWindow) == null), "the unlock window did not close");
-        Assert.Equal(0, StoredInt(driver, "MemoryGame"));
+        Assert.Equal(0, driver.StoredInt("NumberGame"));
         Assert.Equal(before, Buttons(driver));
-        Assert.Null(driver.TryNode(GameSession.UiRoot + "/MemoryGame"));
+        Assert.Null(driver.TryNode(GameSession.UiRoot + "/NumberGame"));
 
         // The open game starts from the panel.
         var game = session.StartGameFromPanel("AttentionGame");

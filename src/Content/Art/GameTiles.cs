@@ -3,7 +3,8 @@ using static MindMint.Content.Pen;
 
 namespace MindMint.Content;
 
-/// <summary>The games screen: one tile per mini-game (and a greyed, dimmed copy for a locked game), the lock badge,
+/// <summary>The games screen: one tile per mini-game (a greyed, dimmed copy for a locked game, and a cover without the
+/// name band for the unlock window), the lock badge,
 /// the back arrow and the video icon of the unlock button.</summary>
 internal static class GameTiles
 {
@@ -25,15 +26,17 @@ internal static class GameTiles
     {
         foreach (var (_, tile, colour, emblem) in Games)
         {
-            yield return new(tile, Width, Height, c => Tile(c, colour, emblem));
-            yield return new(tile + "_locked", Width, Height, c => Locked(c, () => Tile(c, colour, emblem)));
+            yield return new(tile, Width, Height, c => Tile(c, colour, emblem, band: true));
+            yield return new(tile + "_locked", Width, Height, c => Locked(c, () => Tile(c, colour, emblem, band: true)));
+            yield return new(tile + "_cover", Width, Height, c => Tile(c, colour, emblem, band: false));
         }
         yield return new("lock_badge", 110, 130, LockBadge);
         yield return new("icon_back", 120, 120, Back);
         yield return new("icon_video", 80, 64, Video);
     }
 
-    private static void Tile(SKCanvas c, SKColor colour, Action<SKCanvas> emblem)
+    /// <summary>A tile: the game's colour and emblem, with a dark band along the bottom for its name if <paramref name="band"/>.</summary>
+    private static void Tile(SKCanvas c, SKColor colour, Action<SKCanvas> emblem, bool band)
     {
         var card = new SKRect(14, 10, Width - 14, Height - 24);
         using var p = Rounded(card, 40);
@@ -48,10 +51,13 @@ internal static class GameTiles
         c.ClipPath(p, SKClipOperation.Intersect, true);
         using (var glow = Glow(new SKPoint(card.MidX, 112), 170, SKColors.White.WithAlpha(90), SKColors.White.WithAlpha(0)))
             c.DrawRect(card, glow);
-        // Caption band along the bottom, where the game's name is written.
-        var band = new SKRect(card.Left, card.Bottom - 66, card.Right, card.Bottom);
-        using (var bp = Down(band, Ink.Dark(colour, 0.42f).WithAlpha(200), Ink.Dark(colour, 0.55f).WithAlpha(230)))
-            c.DrawRect(band, bp);
+        if (band)
+        {
+            // Caption band along the bottom, where the game's name is written.
+            var strip = new SKRect(card.Left, card.Bottom - 66, card.Right, card.Bottom);
+            using var bp = Down(strip, Ink.Dark(colour, 0.42f).WithAlpha(200), Ink.Dark(colour, 0.55f).WithAlpha(230));
+            c.DrawRect(strip, bp);
+        }
         var sheen = new SKRect(card.Left + 30, card.Top + 6, card.Right - 30, card.Top + 40);
         using (var sp = Rounded(sheen, 17))
         using (var sf = Down(sheen, SKColors.White.WithAlpha(80), SKColors.White.WithAlpha(0)))
@@ -63,7 +69,7 @@ internal static class GameTiles
             c.DrawPath(p, edge);
 
         c.Save();
-        c.Translate(Width / 2f, 118);
+        c.Translate(Width / 2f, band ? 118 : 150);
         emblem(c);
         c.Restore();
     }

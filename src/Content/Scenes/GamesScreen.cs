@@ -76,22 +76,15 @@ public static class GamesScreen
         unlock._closeBtn = Node("CloseBtn", 372, 436).Under(window).Pressable(kit.Sprite("btn_round_close"));
 
         var picture = Node("GameImage", 0, 160, GameTiles.Width, GameTiles.Height).Under(window);
-        unlock._gameImage = picture.Picture(kit.Sprite(Tile("MemoryGame")), native: false);
+        unlock._gameImage = picture.Picture(kit.Sprite(Tile("MemoryGame") + "_cover"), native: false);
         unlock._unlockConditionsText = Node("ConditionText", 0, -60, 760, 90).Under(window)
             .Label(MiniGameUnlockWindow.UnlockCondition, 56, TextInk);
 
-        var cost = SmallButton(kit, "CostBtn", 0, -230, "btn_green").Under(window);
+        var cost = SmallButton(kit, "CostBtn", 0, -230, "btn_green", "Unlock", video: true).Under(window);
         unlock._costButton = cost.Get<Button>();
-        Node("Image", -165, 4).Under(cost).Picture(kit.Sprite("icon_video")).Node.LocalScale = new Vector3(1.3f);
-        unlock._costText = Node("Text", 45, 6, 330, 120).Under(cost).Label("Unlock", 76, Rgba.White, shadow: true);
-
-        var next = SmallButton(kit, "NextBtn", -145, -230, "btn_blue").Under(window).Inactive();
-        Node("Text", 0, 6, 480, 120).Under(next).Label("Next", 76, Rgba.White, shadow: true);
-        unlock._nextButton = next.Get<Button>();
-
-        var later = SmallButton(kit, "LaterBtn", 0, -370, "btn_gray").Under(window);
-        Node("Text", 0, 6, 480, 120).Under(later).Label("Not now", 76, Rgba.White, shadow: true);
-        unlock._closeButton = later.Get<Button>();
+        unlock._costText = cost.Find("Text")!.Get<MindMint.Engine.Text>();
+        unlock._nextButton = SmallButton(kit, "NextBtn", -145, -230, "btn_blue", "Next").Under(window).Inactive().Get<Button>();
+        unlock._closeButton = SmallButton(kit, "LaterBtn", 0, -370, "btn_gray", "Not now").Under(window).Get<Button>();
 
         unlock.unlockMiniGameInfos = Common.GetMiniGameNames()
             .Where(n => n != MiniGamePanel.AlwaysUnlocked)
@@ -100,7 +93,7 @@ public static class GamesScreen
                 name = n,
                 cost = 0,
                 unlockConditions = MiniGameUnlockWindow.UnlockCondition,
-                gameSprite = kit.Sprite(Tile(n)),
+                gameSprite = kit.Sprite(Tile(n) + "_cover"),
             })
             .ToList();
         return root;
@@ -113,20 +106,20 @@ public static class GamesScreen
         var tip = root.Add<MiniGameAdTipWindow>();
         Node("Title", 0, 210, 700, 90).Under(window).Label("Watch a video?", 60, Rgba.White, shadow: true);
         Node("Body", 0, 40, 720, 140).Under(window).Label("Watch a short video to get this reward.", 44, TextInk);
-        var watch = SmallButton(kit, "WatchBtn", 0, -150, "btn_green").Under(window);
-        Node("Image", -165, 4).Under(watch).Picture(kit.Sprite("icon_video")).Node.LocalScale = new Vector3(1.3f);
-        Node("Text", 45, 6, 330, 120).Under(watch).Label("Watch", 76, Rgba.White, shadow: true);
-        tip._adButton = watch.Get<Button>();
+        tip._adButton = SmallButton(kit, "WatchBtn", 0, -150, "btn_green", "Watch", video: true).Under(window).Get<Button>();
         tip._closeButton = Node("CloseBtn", 380, 250).Under(window).Pressable(kit.Sprite("btn_round_close"));
         return root;
     }
 
-    /// <summary>A pill button at a bit over half size, so two fit side by side in a window.</summary>
-    private static Node SmallButton(ContentKit kit, string name, float x, float y, string sprite)
+    /// <summary>A pill button at a bit over half size, so two fit side by side in a window, with its caption in a child
+    /// "Text" and, for a button that plays a video, the video icon in a child "Image" before it.</summary>
+    private static Node SmallButton(ContentKit kit, string name, float x, float y, string sprite, string caption, bool video = false)
     {
         var node = Node(name, x, y);
         node.Pressable(kit.Sprite(sprite));
         node.LocalScale = new Vector3(0.53f);
+        if (video) Node("Image", -165, 4).Under(node).Picture(kit.Sprite("icon_video")).Node.LocalScale = new Vector3(1.3f);
+        Node("Text", video ? 45 : 0, 6, video ? 330 : 480, 120).Under(node).Label(caption, 76, Rgba.White, shadow: true);
         return node;
     }
 }

@@ -92,15 +92,15 @@ public class GamesScreenTests : IDisposable
     public void A_locked_press_opens_a_fresh_window_for_that_game_each_time_and_closing_changes_nothing()
     {
         OpenScreen();
-        Assert.Same(Level.Find("MemoryGame")!.Get<Button>(), _w.H.Click(Level.Find("MemoryGame")!)?.Button);
+        Assert.Same(Level.Find("LogicGame")!.Get<Button>(), _w.H.Click(Level.Find("LogicGame")!)?.Button);
         var first = UnlockWindows.Single().Get<MiniGameUnlockWindow>()!;
-        var second = PressLocked("MemoryGame");
+        var second = PressLocked("LogicGame");
         Assert.NotSame(first, second);
         Assert.Equal(2, UnlockWindows.Count());
-        Assert.Equal("MemoryGame", first.GameName);
-        Assert.Equal("game_memory", first._gameImage!.Sprite!.Name);
+        Assert.Equal("LogicGame", first.GameName);
+        Assert.Equal("game_logic_cover", first._gameImage!.Sprite!.Name);
         Assert.Equal("观看广告解锁", first._unlockConditionsText!.Content);
-        Assert.DoesNotContain(_w.Canvas.Children, c => c.Name == "MemoryGame");
+        Assert.DoesNotContain(_w.Canvas.Children, c => c.Name == "LogicGame");
 
         _w.H.StepSeconds(0.5f);
         var looks = Looks();
@@ -110,7 +110,7 @@ public class GamesScreenTests : IDisposable
         Assert.Same(first._closeButton, _w.H.Click(first._closeButton!.Node)?.Button);
         _w.H.StepSeconds(0.5f);
         Assert.Empty(UnlockWindows);
-        Assert.Equal(0, _w.Store.GetInt("MemoryGame"));
+        Assert.Equal(0, _w.Store.GetInt("LogicGame"));
         Assert.Equal(looks, Looks());
     }
 
