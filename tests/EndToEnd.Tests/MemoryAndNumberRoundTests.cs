@@ -42,6 +42,7 @@ public sealed class MemoryAndNumberRoundTests
             Assert.True(driver.WaitUntil(() => driver.Text(game + "/CashText") == "55 $"),
                 "the counter did not rise by 55: " + driver.Text(game + "/CashText"));
             Assert.Equal("当前记录: 10", driver.Text(game + "/CurrentText"));
+            driver.ShotForDocs("memory");
 
             var rest = Cards(driver, game).Where(c => c.Covered).ToList();
             var wrong = new[] { rest[0], rest.First(c => c.Picture != rest[0].Picture) };
@@ -104,6 +105,7 @@ public sealed class MemoryAndNumberRoundTests
             Assert.True(driver.WaitUntil(() => driver.TryNode(game + "/ErrorMark") != null, frames: 30), "no wrong mark over the tile");
             static float MidX(JsonObject n) => n["rect"]!["x"]!.GetValue<float>() + n["rect"]!["w"]!.GetValue<float>() / 2;
             Assert.Equal(MidX(three), MidX(driver.Node(game + "/ErrorMark")), 1f);
+            driver.ShotForDocs("number");
             driver.WaitSeconds(0.5);
             Assert.Equal("当前记录: 6", driver.Text(game + "/CurrentText"));
             Assert.Equal("48 $", driver.Text(game + "/CashText"));

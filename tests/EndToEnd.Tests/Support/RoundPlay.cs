@@ -9,7 +9,6 @@ public static class RoundPlay
 {
     public const string Balance = "MainScene/MainPanel/Content/CurrentText";
 
-    public static string Text(this DriverClient driver, string path) => driver.Node(path)["text"]!.GetValue<string>();
 
     public static bool Active(JsonObject? node) => node != null && node["activeInHierarchy"]!.GetValue<bool>();
 
@@ -21,9 +20,9 @@ public static class RoundPlay
     public static void CloseGuide(this GameSession session, string game)
     {
         var driver = session.Driver;
-        Assert.True(driver.WaitUntil(() => Active(driver.TryNode(game + "/Guide"))), "the game did not open with its guide" + session.Game.Describe());
+        Assert.True(driver.WaitUntil(() => driver.Shown(game + "/Guide")), "the game did not open with its guide" + session.Game.Describe());
         session.Press(game + "/Guide/window/OkBtn");
-        Assert.True(driver.WaitUntil(() => !Active(driver.Node(game + "/Guide"))), "the guide did not close");
+        Assert.True(driver.WaitUntil(() => !driver.Shown(game + "/Guide")), "the guide did not close");
     }
 
     /// <summary>The nodes directly under <paramref name="parent"/> with everything below them, keyed by child path.</summary>
@@ -55,7 +54,7 @@ public static class RoundPlay
     {
         var driver = session.Driver;
         session.Press(game + "/EndBtn");
-        Assert.True(driver.WaitUntil(() => Active(driver.Node(game + "/ResultPanel"))), "the result panel did not show");
+        Assert.True(driver.WaitUntil(() => driver.Shown(game + "/ResultPanel")), "the result panel did not show");
         Assert.Equal(counter.ToString(CultureInfo.InvariantCulture), driver.Text(game + "/ResultPanel/window/CashText"));
         driver.WaitSeconds(0.6); // pop-in
         session.Press(game + "/ResultPanel/window/HomeBtn");
