@@ -39,7 +39,7 @@ public sealed class AttentionRoundTests
 
                 foreach (var card in pair)
                 {
-                    var at = GameSession.Centre(card);
+                    var at = card.ScreenCentre();
                     session.X.Click(session.Window, at.X, at.Y);
                     driver.WaitFrames(5);
                 }
