@@ -43,7 +43,7 @@ public static class RoundPlay
     /// <summary>Clicks the centre of <paramref name="node"/> as the driver last reported it, with the real pointer.</summary>
     public static void Press(this GameSession session, JsonObject node)
     {
-        var at = GameSession.Centre(node);
+        var at = node.ScreenCentre();
         session.X.Click(session.Window, at.X, at.Y);
     }
 
