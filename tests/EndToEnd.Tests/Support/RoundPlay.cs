@@ -59,9 +59,26 @@ public static class RoundPlay
         driver.WaitSeconds(0.6); // pop-in
         session.Press(game + "/ResultPanel/window/HomeBtn");
         Assert.True(driver.WaitUntil(() => driver.TryNode(game) == null), "home did not close the game");
+        session.SitOutAds();
         Assert.True(driver.WaitUntil(() => BalanceOf(driver) == before + counter, frames: 150),
             $"the main screen shows {driver.Text(Balance)}, not {before} + {counter}");
         return BalanceOf(driver);
+    }
+
+    /// <summary>Waits out any full-screen ad that shows now (as home may show an interstitial) and closes it with its
+    /// close button once that appears.</summary>
+    public static void SitOutAds(this GameSession session)
+    {
+        var driver = session.Driver;
+        driver.WaitFrames(10);
+        if (driver.TryNode("AdStage") == null) return;
+        foreach (var ad in Items(driver, "AdStage").Where(a => Active(a.Item) && a.Item["name"]!.GetValue<string>() != "Banner"))
+        {
+            var close = PathOf(ad.Item) + "/CloseBtn";
+            Assert.True(driver.WaitUntil(() => driver.Shown(close), frames: 900), $"the ad '{PathOf(ad.Item)}' offers no close button");
+            session.Press(close);
+            Assert.True(driver.WaitUntil(() => !driver.Shown(PathOf(ad.Item))), $"the ad '{PathOf(ad.Item)}' did not close");
+        }
     }
 
     /// <summary>Starts the game again on the same data folder and checks the balance it shows.</summary>
