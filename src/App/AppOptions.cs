@@ -30,6 +30,12 @@ public sealed record AppOptions
           --content-dir DIR           read the game content from DIR instead of StreamingAssets (for tests)
           --help                      show this text and exit
 
+        Keys:
+          F11, Alt+Enter              fullscreen and back
+          Esc                         close the frontmost pop-up window or notice
+          M                           sound off and on (also the sound button on the main screen)
+          Left mouse button           press buttons and cards
+
         """;
 
     /// <summary>Reads the arguments; on a mistake returns null and a message that says what is wrong.</summary>

@@ -6,13 +6,14 @@ namespace MindMint.Engine;
 /// The desktop settings store: one SQLite file in WAL mode. Every write is committed before the call
 /// returns; reads come from a cache filled at open. A file that cannot be used is moved aside and a
 /// fresh store takes its place. If the disk fails, values live on in the cache and the failure is logged.
+/// The same file holds the round log (<see cref="IRoundLog"/>), written with the same discipline.
 /// </summary>
-public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
+public sealed class SqliteSettingsStore : ISettingsStore, IRoundLog, IDisposable
 {
     public const string FileName = "settings.db";
 
     /// <summary>The layout this code writes and reads (PRAGMA user_version).</summary>
-    internal const int SchemaVersion = 1;
+    internal const int SchemaVersion = 2;
 
     private const int BusyTimeoutSeconds = 1;
     private static readonly string[] CompanionSuffixes = { "-wal", "-shm", "-journal" };
@@ -23,6 +24,8 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
     private SqliteConnection? _connection;
     private SqliteCommand? _writeInt;
     private SqliteCommand? _writeString;
+    private SqliteCommand? _writeRound;
+    private readonly RoundList _rounds = new();
     private bool _disposed;
 
     /// <summary>Opens (or creates) "settings.db" in <paramref name="dataDir"/>.</summary>
@@ -80,6 +83,42 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
             _strings[key] = value;
             Write(_writeString, key, value);
         }
+    }
+
+    public void Add(RoundEntry entry)
+    {
+        if (entry.Game == null) { Log.Error("Settings: a round was given no game; nothing stored."); return; }
+        lock (_gate)
+        {
+            _rounds.Add(entry);
+            if (_writeRound == null)
+            {
+                if (_disposed) Log.Error($"Settings: a round of '{entry.Game}' was recorded after '{Path}' was closed; kept in memory only.");
+                return;
+            }
+            try
+            {
+                _writeRound.Parameters["$game"].Value = entry.Game;
+                _writeRound.Parameters["$score"].Value = entry.Score;
+                _writeRound.Parameters["$cash"].Value = entry.Cash;
+                _writeRound.Parameters["$at"].Value = entry.At.ToUnixTimeMilliseconds();
+                _writeRound.ExecuteNonQuery();
+            }
+            catch (Exception e) when (e is SqliteException or InvalidOperationException)
+            {
+                Log.Error($"Settings: could not save a round of '{entry.Game}' to '{Path}' ({OneLine(e.Message)}); it is kept in memory for this session.");
+            }
+        }
+    }
+
+    public IReadOnlyList<RoundEntry> Recent(string game, int count)
+    {
+        lock (_gate) return _rounds.Recent(game, count);
+    }
+
+    public RoundTotals Totals(string game)
+    {
+        lock (_gate) return _rounds.Totals(game);
     }
 
     public void Dispose()
@@ -171,16 +210,16 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
     {
         // A file under suspicion is examined through a read-only connection, so that nothing is
         // written to it (and SQLite does not tidy its journal away) before it is known to be ours.
-        var needsSchema = true;
+        var found = 0L;
         if (File.Exists(Path) && new FileInfo(Path).Length > 0)
         {
             using var reader = Connect(SqliteOpenMode.ReadOnly);
-            needsSchema = Inspect(reader);
-            if (!needsSchema) Load(reader);
+            found = Inspect(reader);
+            if (found > 0) Load(reader, found);
         }
 
         _connection = Connect(SqliteOpenMode.ReadWriteCreate);
-        if (needsSchema) CreateSchema(_connection);
+        if (found < SchemaVersion) CreateSchema(_connection, found);
 
         var journal = Scalar(_connection, "PRAGMA journal_mode = WAL;") as string;
         if (!string.Equals(journal, "wal", StringComparison.OrdinalIgnoreCase))
@@ -193,6 +232,13 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
         _writeString = PrepareUpsert(
             "INSERT INTO text_values (key, value) VALUES ($key, $value) ON CONFLICT (key) DO UPDATE SET value = excluded.value;",
             SqliteType.Text);
+        _writeRound = _connection.CreateCommand();
+        _writeRound.CommandText = "INSERT INTO rounds (game, score, cash, at) VALUES ($game, $score, $cash, $at);";
+        _writeRound.Parameters.Add("$game", SqliteType.Text);
+        _writeRound.Parameters.Add("$score", SqliteType.Integer);
+        _writeRound.Parameters.Add("$cash", SqliteType.Integer);
+        _writeRound.Parameters.Add("$at", SqliteType.Integer);
+        _writeRound.Prepare();
     }
 
     private SqliteConnection Connect(SqliteOpenMode mode)
@@ -216,38 +262,50 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
         }
     }
 
-    /// <summary>Throws if the file cannot be used; returns true if it is an empty database still to be laid out.</summary>
-    private static bool Inspect(SqliteConnection c)
+    /// <summary>Throws if the file cannot be used; returns its layout version, 0 for an empty database still to be laid out.</summary>
+    private static long Inspect(SqliteConnection c)
     {
         var check = Scalar(c, "PRAGMA integrity_check(1);") as string;
         if (check != "ok") throw new UnusableFileException($"integrity check failed: {check}");
 
         var version = Convert.ToInt64(Scalar(c, "PRAGMA user_version;"));
-        if (version == SchemaVersion) return false;
+        if (version is >= 1 and <= SchemaVersion) return version;
         if (version != 0) throw new UnusableFileException($"unknown schema version {version}");
         if (Convert.ToInt64(Scalar(c, "SELECT count(*) FROM sqlite_schema;")) != 0)
             throw new UnusableFileException("tables of an unknown layout");
-        return true;
+        return 0;
     }
 
-    private static void CreateSchema(SqliteConnection c)
+    /// <summary>Lays out an empty database, or brings one of layout <paramref name="from"/> up to date, in one transaction.</summary>
+    private static void CreateSchema(SqliteConnection c, long from)
     {
         using var tx = c.BeginTransaction();
-        Scalar(c, """
-            CREATE TABLE int_values (
-                key TEXT NOT NULL PRIMARY KEY,
-                value INTEGER NOT NULL CHECK (value BETWEEN -2147483648 AND 2147483647)
-            ) STRICT, WITHOUT ROWID;
-            CREATE TABLE text_values (
-                key TEXT NOT NULL PRIMARY KEY,
-                value TEXT NOT NULL
-            ) STRICT, WITHOUT ROWID;
-            """, tx);
+        if (from < 1)
+            Scalar(c, """
+                CREATE TABLE int_values (
+                    key TEXT NOT NULL PRIMARY KEY,
+                    value INTEGER NOT NULL CHECK (value BETWEEN -2147483648 AND 2147483647)
+                ) STRICT, WITHOUT ROWID;
+                CREATE TABLE text_values (
+                    key TEXT NOT NULL PRIMARY KEY,
+                    value TEXT NOT NULL
+                ) STRICT, WITHOUT ROWID;
+                """, tx);
+        if (from < 2)
+            Scalar(c, """
+                CREATE TABLE rounds (
+                    id INTEGER PRIMARY KEY,
+                    game TEXT NOT NULL,
+                    score INTEGER NOT NULL,
+                    cash INTEGER NOT NULL,
+                    at INTEGER NOT NULL
+                ) STRICT;
+                """, tx);
         Scalar(c, $"PRAGMA user_version = {SchemaVersion};", tx);
         tx.Commit();
     }
 
-    private void Load(SqliteConnection c)
+    private void Load(SqliteConnection c, long version)
     {
         using (var cmd = c.CreateCommand())
         {
@@ -260,6 +318,15 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
             cmd.CommandText = "SELECT key, value FROM text_values;";
             using var reader = cmd.ExecuteReader();
             while (reader.Read()) _strings[reader.GetString(0)] = reader.GetString(1);
+        }
+        if (version < 2) return;
+        using (var cmd = c.CreateCommand())
+        {
+            cmd.CommandText = "SELECT game, score, cash, at FROM rounds ORDER BY id;";
+            using var reader = cmd.ExecuteReader();
+            while (reader.Read())
+                _rounds.Add(new RoundEntry(reader.GetString(0), checked((int)reader.GetInt64(1)), checked((int)reader.GetInt64(2)),
+                    DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(3))));
         }
     }
 
@@ -299,8 +366,9 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
     {
         _writeInt?.Dispose();
         _writeString?.Dispose();
+        _writeRound?.Dispose();
         _connection?.Dispose();
-        _writeInt = _writeString = null;
+        _writeInt = _writeString = _writeRound = null;
         _connection = null;
     }
 
@@ -308,6 +376,7 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
     {
         _ints.Clear();
         _strings.Clear();
+        _rounds.Clear();
     }
 
     private static string OneLine(string text) => text.ReplaceLineEndings(" ").Trim();

@@ -88,6 +88,7 @@ public abstract class RoundFrame : Component
     /// <summary>The end step: the tick stops and the result panel shows above everything else.</summary>
     protected virtual void ResultEvent()
     {
+        RoundHistory.RoundEnded(this, _score, RedTotal);
         CancelRepeat(TickName);
         if (_resultPanel == null) return;
         _resultPanel.Node.SetActive(true);
