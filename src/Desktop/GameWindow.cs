@@ -27,6 +27,7 @@ public sealed class GameWindow : IDisposable
     private readonly bool _remembers;
     private (int X, int Y, int W, int H) _windowed;
     private double _shakeFrom, _shakeUntil;
+    private int _fullscreenAfterFrames;
 
     private GameWindow(bool remembers)
     {
@@ -137,7 +138,8 @@ public sealed class GameWindow : IDisposable
             if (mw <= 0 || (x >= 0 && y >= 0 && x + w <= mw && y + h <= mh)) Raylib.SetWindowPosition(x, y);
         }
         _windowed = Placement();
-        if (Settings.GetInt(FullscreenKey) != 0) Raylib.ToggleBorderlessWindowed();
+        // Going fullscreen before the window has been shown leaves it without the keyboard; it waits for the first frames.
+        _fullscreenAfterFrames = Settings.GetInt(FullscreenKey) != 0 ? 3 : 0;
     }
 
     private void SavePlacement()
@@ -168,6 +170,7 @@ public sealed class GameWindow : IDisposable
     /// <summary>Takes this frame's window size into <see cref="View"/>. Call once per frame, before input and drawing.</summary>
     public void Refresh()
     {
+        if (_fullscreenAfterFrames > 0 && --_fullscreenAfterFrames == 0 && !IsFullscreen) ToggleFullscreen();
         var view = CanvasView.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         var now = Raylib.GetTime();
         if (now < _shakeUntil)

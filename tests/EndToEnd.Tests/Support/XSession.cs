@@ -60,6 +60,35 @@ public sealed unsafe class XSession : IDisposable
         XSync(_display, false);
     }
 
+    /// <summary>Gives the window the keyboard and taps a key there, with <paramref name="modifiers"/> held (X key names such
+    /// as "Escape", "F11", "m", "Return", "Alt_L").</summary>
+    public void Key(IntPtr window, string key, params string[] modifiers)
+    {
+        var (wx, wy, w, h) = Geometry(window);
+        XTestFakeMotionEvent(_display, -1, wx + w / 2, wy + h / 2, 0);
+        XSetInputFocus(_display, window, 2 /* RevertToParent */, 0);
+        XSync(_display, false);
+        Thread.Sleep(60);
+        var held = modifiers.Select(KeyCode).ToArray();
+        foreach (var m in held) XTestFakeKeyEvent(_display, m, true, 0);
+        var code = KeyCode(key);
+        XTestFakeKeyEvent(_display, code, true, 0);
+        XSync(_display, false);
+        Thread.Sleep(150); // held for several frames
+        XTestFakeKeyEvent(_display, code, false, 0);
+        foreach (var m in held.Reverse()) XTestFakeKeyEvent(_display, m, false, 0);
+        XSync(_display, false);
+        Thread.Sleep(60);
+    }
+
+    private uint KeyCode(string name)
+    {
+        var sym = XStringToKeysym(name);
+        uint code = sym == 0 ? 0u : XKeysymToKeycode(_display, sym);
+        if (code == 0) throw new InvalidOperationException($"no key '{name}' on this X server");
+        return code;
+    }
+
     /// <summary>The window's pixels as shown on screen, row by row from the top: (R, G, B) per pixel.</summary>
     public (byte R, byte G, byte B)[,] Capture(IntPtr window)
     {
@@ -131,6 +160,10 @@ public sealed unsafe class XSession : IDisposable
     [DllImport(X11)] private static extern int XResizeWindow(IntPtr display, IntPtr window, uint width, uint height);
     [DllImport(X11)] private static extern int XSync(IntPtr display, bool discard);
     [DllImport(X11)] private static extern byte* XGetImage(IntPtr display, IntPtr drawable, int x, int y, uint width, uint height, ulong planes, int format);
+    [DllImport(X11)] private static extern int XSetInputFocus(IntPtr display, IntPtr window, int revertTo, ulong time);
+    [DllImport(X11)] private static extern ulong XStringToKeysym(string name);
+    [DllImport(X11)] private static extern byte XKeysymToKeycode(IntPtr display, ulong keysym);
+    [DllImport("libXtst.so.6")] private static extern int XTestFakeKeyEvent(IntPtr display, uint keycode, bool press, ulong delay);
     [DllImport("libXtst.so.6")] private static extern int XTestFakeMotionEvent(IntPtr display, int screen, int x, int y, ulong delay);
     [DllImport("libXtst.so.6")] private static extern int XTestFakeButtonEvent(IntPtr display, uint button, bool press, ulong delay);
 }

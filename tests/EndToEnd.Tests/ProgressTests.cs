@@ -1,0 +1,84 @@
+using System.Numerics;
+using System.Text.Json.Nodes;
+
+namespace MindMint.EndToEnd.Tests;
+
+/// <summary>A round played in the real window shows on the progress screen, also after the game was killed right after it.</summary>
+[Collection(GameBinaryCollection.Name)]
+public sealed class ProgressTests
+{
+    private const string Game = "MainScene/StaticCanvas/AttentionGame";
+    private const string Row = "MainScene/StaticCanvas/ProgressWindow/window/Rows/AttentionGame";
+
+    private static Vector2 Centre(JsonObject node)
+    {
+        var r = node["screenRect"]!;
+        return new Vector2(r["x"]!.GetValue<float>() + r["w"]!.GetValue<float>() / 2, r["y"]!.GetValue<float>() + r["h"]!.GetValue<float>() / 2);
+    }
+
+    private static void Press(GameSession session, string path)
+    {
+        var at = Centre(session.Driver.Node(path));
+        session.X.Click(session.Window, at.X, at.Y);
+    }
+
+    private static string Text(DriverClient driver, string path) => driver.Node(path)["text"]!.GetValue<string>();
+
+    private static bool Shown(DriverClient driver, string path) =>
+        driver.TryNode(path) is { } n && n["activeInHierarchy"]!.GetValue<bool>();
+
+    [Fact]
+    public void A_round_ended_just_before_a_kill_is_on_the_progress_screen_once_after_a_restart()
+    {
+        var dataDir = Path.Combine(Path.GetTempPath(), "mindmint-e2e-progress-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using (var session = GameSession.Start(new[] { "--data-dir", dataDir }))
+            {
+                var driver = session.Driver;
+                driver.WaitFrames(3);
+                Press(session, "MainScene/MainPanel/StartBtn");
+                Assert.True(driver.WaitUntil(() => Shown(driver, Game + "/Guide")), "the game did not open" + session.Game.Describe());
+                Press(session, Game + "/Guide/window/OkBtn");
+                Assert.True(driver.WaitUntil(() => !Shown(driver, Game + "/Guide")));
+                driver.WaitSeconds(1.5);
+
+                var cards = driver.Ok("tree", new JsonObject { ["root"] = Game + "/Board", ["activeOnly"] = true })["nodes"]!.AsArray()
+                    .Select(n => n!.AsObject()).Where(n => n["depth"]!.GetValue<int>() == 1).ToList();
+                foreach (var card in cards.GroupBy(c => c["name"]!.GetValue<string>()).Single(g => g.Count() == 2))
+                {
+                    var at = Centre(card);
+                    session.X.Click(session.Window, at.X, at.Y);
+                    driver.WaitFrames(5);
+                }
+                Assert.True(driver.WaitUntil(() => Text(driver, Game + "/CashText") == "10 $"), "the pair paid no red bags");
+
+                Press(session, Game + "/EndBtn");
+                Assert.True(driver.WaitUntil(() => Shown(driver, Game + "/ResultPanel")), "the result panel did not show");
+                // The end button again while the panel pops in: still one round.
+                Press(session, Game + "/EndBtn");
+                session.Game.Dispose(); // SIGKILL: no chance to tidy up
+            }
+
+            using (var again = GameSession.Start(new[] { "--data-dir", dataDir }))
+            {
+                var driver = again.Driver;
+                driver.WaitFrames(3);
+                Press(again, "MainScene/MainPanel/ProgressBtn");
+                Assert.True(driver.WaitUntil(() => Shown(driver, Row)), "the progress window did not open" + again.Game.Describe());
+                Assert.Equal("1 round", Text(driver, Row + "/Rounds"));
+                Assert.Equal("Best 2", Text(driver, Row + "/Best"));
+                Assert.Equal("10 $ in red bags", Text(driver, Row + "/Bags"));
+                Assert.False(Shown(driver, Row + "/Chart/Empty"));
+                Assert.Equal("0 rounds", Text(driver, Row.Replace("AttentionGame", "RhythmGame") + "/Rounds"));
+                Assert.True(Shown(driver, Row.Replace("AttentionGame", "RhythmGame") + "/Chart/Empty"));
+                Assert.Equal("Login days: 1", Text(driver, "MainScene/StaticCanvas/ProgressWindow/window/LoginDays"));
+                Assert.Equal(0, again.Quit());
+            }
+        }
+        finally
+        {
+            try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { }
+        }
+    }
+}
