@@ -1,3 +1,5 @@
+using System.Text.Encodings.Web;
+using System.Text.Json;
 using System.Text.Json.Nodes;
 
 namespace MindMint.Game;
@@ -40,6 +42,9 @@ public sealed class UserData
     public int coins => _coins;
     public bool isActiveRedBag => true;
 
+    /// <summary>The JSON writer's form of the record: letters of every script as they are.</summary>
+    internal static readonly JsonSerializerOptions TextForm = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
     internal static int Number(JsonObject json, string member) =>
         json[member] is JsonValue v && v.TryGetValue<int>(out var n) ? n : 0;
 }
@@ -54,7 +59,7 @@ public sealed class RoleIdentityData
     public RoleIdentityData(JsonObject json)
     {
         _id = UserData.Number(json, "id");
-        _identity = (json["identity"]?.ToJsonString() ?? "").Trim('"');
+        _identity = (json["identity"]?.ToJsonString(UserData.TextForm) ?? "").Trim('"');
         _completeStage = UserData.Number(json, "completeStage");
     }
 

@@ -82,7 +82,7 @@ public sealed class UserDataHandler : Singleton<UserDataHandler>
             Log.Warn($"the stored player record \"{RecordKey}\" is not a JSON object; nothing saved");
             return;
         }
-        var json = record.ToJsonString();
+        var json = record.ToJsonString(UserData.TextForm);
         Log.Info(json);
         _userData = new UserData(record);
         Settings.SetString(RecordKey, json);
