@@ -40,6 +40,14 @@ public abstract class RoundFrame : Component
     protected MiniGame_PlayRedBgAnim? RedBags => Node.Get<MiniGame_PlayRedBgAnim>();
     protected int RedTotal => RedBags?.RedCashCount() ?? 0;
 
+    /// <summary>Listens to the guide's close controls, so that closing the guide can start play. A game that overrides
+    /// this calls it.</summary>
+    protected override void OnCreate()
+    {
+        if (_guide == null) return;
+        foreach (var close in _guide.GetAllBelow<CloseControl>()) close.Closed += GuideClosed;
+    }
+
     protected void WireEndButton()
     {
         if (_endWired || _endButton == null) return;
@@ -85,7 +93,10 @@ public abstract class RoundFrame : Component
         _guide?.SetActive(true);
     }
 
-    /// <summary>The end step: the tick stops and the result panel shows above everything else.</summary>
+    /// <summary>
+    /// The end step: the tick stops, the result panel shows above everything else and is handed the whole red-bag
+    /// total, so bags that landed after the last scoring step are paid too (the panel pays each dollar once).
+    /// </summary>
     protected virtual void ResultEvent()
     {
         RoundHistory.RoundEnded(this, _score, RedTotal);
@@ -93,7 +104,41 @@ public abstract class RoundFrame : Component
         if (_resultPanel == null) return;
         _resultPanel.Node.SetActive(true);
         _resultPanel.Node.MakeLastSibling();
+        _resultPanel.ReloadCash(RedTotal);
     }
+
+    /// <summary>
+    /// Hands the result panel a replay that hides it and starts a fresh round on this copy: score 0, the countdown from
+    /// the top, and <paramref name="freshBoard"/> to put the game's own board back to its first level. The red-bag
+    /// total carries over and stays paid once.
+    /// </summary>
+    protected void OfferReplay(Action freshBoard)
+    {
+        _resultPanel?.SetAction(() =>
+        {
+            _resultPanel.Node.SetActive(false);
+            _score = 0;
+            freshBoard();
+            StartTick();
+            ShowLabels();
+            HandOff();
+        });
+    }
+
+    /// <summary>
+    /// Checks at the start that the game has the <paramref name="needed"/> pictures its largest board deals; with fewer,
+    /// one error line names the game and the count and the copy closes, leaving the player where they were.
+    /// </summary>
+    protected bool HasPictures(int count, int needed)
+    {
+        if (count >= needed) return true;
+        Log.Error($"{Node.Name}: needs at least {needed} pictures for its largest board, has {count}; the game is closed");
+        Node.Destroy();
+        return false;
+    }
+
+    /// <summary>Run when the player closes the guide; games whose play waits for the guide start it here.</summary>
+    public virtual void GuideClosed() { }
 
     /// <summary>A right answer scores <paramref name="points"/>.</summary>
     protected void ScoringStep(int points)

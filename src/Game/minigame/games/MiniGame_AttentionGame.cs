@@ -66,6 +66,7 @@ public sealed partial class MiniGame_AttentionGame : RoundFrame
     /// <summary>The start step; also the replay action of the result panel.</summary>
     public void StartGame()
     {
+        if (!HasPictures(_sprites.Length, LevelOf(int.MaxValue).Cards)) return;
         _resultPanel?.Node.SetActive(false);
         WireEndButton();
         _score = 0;
@@ -188,12 +189,6 @@ public sealed partial class MiniGame_AttentionGame : RoundFrame
                 .Play();
         }
         _currentDelay = 0f;
-    }
-
-    protected override void ResultEvent()
-    {
-        base.ResultEvent();
-        _resultPanel?.ReloadCash(RedTotal);
     }
 
     protected override void OnDestroy()
