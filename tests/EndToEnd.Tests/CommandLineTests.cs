@@ -32,12 +32,14 @@ public sealed class CommandLineTests
     }
 
     [Fact]
-    public void Help_lists_every_option_and_exits_0()
+    public void Help_lists_every_option_and_key_and_exits_0()
     {
         using var game = GameProcess.Start(display: null, new[] { "--help" });
         Assert.Equal(0, game.WaitForExit(Timeout));
         foreach (var option in new[] { "--data-dir", "--seed", "--time-scale", "--screenshot", "--frames", "--automation", "--content-dir" })
             Assert.Contains(option, game.Stdout);
+        foreach (var key in new[] { "F11", "Alt+Enter", "Esc", "M " })
+            Assert.Contains(key, game.Stdout);
         Assert.Empty(game.Stderr);
     }
 
