@@ -1,5 +1,5 @@
-using System.Numerics;
 using System.Text.Json.Nodes;
+using static MindMint.EndToEnd.Tests.Ui;
 
 namespace MindMint.EndToEnd.Tests;
 
@@ -9,20 +9,6 @@ public sealed class AttentionRoundTests
 {
     private const string Game = "MainScene/StaticCanvas/AttentionGame";
     private const string Balance = "MainScene/MainPanel/Content/CurrentText";
-
-    private static Vector2 Centre(JsonObject node)
-    {
-        var r = node["screenRect"]!;
-        return new Vector2(r["x"]!.GetValue<float>() + r["w"]!.GetValue<float>() / 2, r["y"]!.GetValue<float>() + r["h"]!.GetValue<float>() / 2);
-    }
-
-    private static string Text(DriverClient driver, string path) => driver.Node(path)["text"]!.GetValue<string>();
-
-    private static void Press(GameSession session, string path)
-    {
-        var at = Centre(session.Driver.Node(path));
-        session.X.Click(session.Window, at.X, at.Y);
-    }
 
     [Fact]
     public void A_round_pays_its_red_bags_into_a_balance_that_survives_a_restart()

@@ -1,7 +1,7 @@
 using System.Diagnostics;
-using System.Numerics;
 using System.Text.Json.Nodes;
 using MindMint.Engine;
+using static MindMint.EndToEnd.Tests.Ui;
 
 namespace MindMint.EndToEnd.Tests;
 
@@ -12,21 +12,6 @@ public sealed class DesktopHabitsTests
     private const string Panel = "MainScene/MainPanel";
     private const string Notice = "MainScene/StaticCanvas/HostNotice";
     private const string Progress = "MainScene/StaticCanvas/ProgressWindow";
-
-    private static Vector2 Centre(JsonObject node)
-    {
-        var r = node["screenRect"]!;
-        return new Vector2(r["x"]!.GetValue<float>() + r["w"]!.GetValue<float>() / 2, r["y"]!.GetValue<float>() + r["h"]!.GetValue<float>() / 2);
-    }
-
-    private static void Press(GameSession session, string path)
-    {
-        var at = Centre(session.Driver.Node(path));
-        session.X.Click(session.Window, at.X, at.Y);
-    }
-
-    private static bool Shown(DriverClient driver, string path) =>
-        driver.TryNode(path) is { } n && n["activeInHierarchy"]!.GetValue<bool>();
 
     private static string DataDir() => Path.Combine(Path.GetTempPath(), "mindmint-e2e-habits-" + Guid.NewGuid().ToString("N"));
 

@@ -1,5 +1,5 @@
-using System.Numerics;
 using System.Text.Json.Nodes;
+using static MindMint.EndToEnd.Tests.Ui;
 
 namespace MindMint.EndToEnd.Tests;
 
@@ -9,23 +9,6 @@ public sealed class ProgressTests
 {
     private const string Game = "MainScene/StaticCanvas/AttentionGame";
     private const string Row = "MainScene/StaticCanvas/ProgressWindow/window/Rows/AttentionGame";
-
-    private static Vector2 Centre(JsonObject node)
-    {
-        var r = node["screenRect"]!;
-        return new Vector2(r["x"]!.GetValue<float>() + r["w"]!.GetValue<float>() / 2, r["y"]!.GetValue<float>() + r["h"]!.GetValue<float>() / 2);
-    }
-
-    private static void Press(GameSession session, string path)
-    {
-        var at = Centre(session.Driver.Node(path));
-        session.X.Click(session.Window, at.X, at.Y);
-    }
-
-    private static string Text(DriverClient driver, string path) => driver.Node(path)["text"]!.GetValue<string>();
-
-    private static bool Shown(DriverClient driver, string path) =>
-        driver.TryNode(path) is { } n && n["activeInHierarchy"]!.GetValue<bool>();
 
     [Fact]
     public void A_round_ended_just_before_a_kill_is_on_the_progress_screen_once_after_a_restart()
