@@ -23,10 +23,10 @@ public sealed class AttentionRoundTests
                 driver.WaitFrames(3);
                 Assert.Equal("50000 $", Text(driver, Balance));
 
-                Press(session, "MainScene/MainPanel/StartBtn");
+                session.Press("MainScene/MainPanel/StartBtn");
                 Assert.True(driver.WaitUntil(() => driver.TryNode(Game + "/Guide") is { } g && g["activeInHierarchy"]!.GetValue<bool>()),
                     "the attention game did not open with its guide" + session.Game.Describe());
-                Press(session, Game + "/Guide/window/OkBtn");
+                session.Press(Game + "/Guide/window/OkBtn");
                 Assert.True(driver.WaitUntil(() => !driver.Node(Game + "/Guide")["activeInHierarchy"]!.GetValue<bool>()));
                 driver.WaitSeconds(1.5); // the board pops in
 
@@ -40,7 +40,7 @@ public sealed class AttentionRoundTests
 
                 foreach (var card in pair)
                 {
-                    var at = Centre(card);
+                    var at = GameSession.Centre(card);
                     session.X.Click(session.Window, at.X, at.Y);
                     driver.WaitFrames(5);
                 }
@@ -49,13 +49,13 @@ public sealed class AttentionRoundTests
                 Assert.Equal("Current: 2", Text(driver, Game + "/CurrentText"));
                 driver.WaitSeconds(1.0);
 
-                Press(session, Game + "/EndBtn");
+                session.Press(Game + "/EndBtn");
                 Assert.True(driver.WaitUntil(() => driver.Node(Game + "/ResultPanel")["activeInHierarchy"]!.GetValue<bool>()),
                     "the result panel did not show");
                 Assert.Equal("10", Text(driver, Game + "/ResultPanel/window/CashText"));
                 driver.WaitSeconds(0.6); // pop-in
 
-                Press(session, Game + "/ResultPanel/window/HomeBtn");
+                session.Press(Game + "/ResultPanel/window/HomeBtn");
                 Assert.True(driver.WaitUntil(() => driver.TryNode(Game) == null), "home did not close the game");
                 var home = driver.Ok("time")["now"]!.GetValue<double>();
                 Assert.True(driver.WaitUntil(() => Text(driver, Balance) == "50010 $", frames: 150),

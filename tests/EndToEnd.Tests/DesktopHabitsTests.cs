@@ -12,6 +12,7 @@ public sealed class DesktopHabitsTests
     private const string Panel = "MainScene/MainPanel";
     private const string Notice = "MainScene/StaticCanvas/HostNotice";
     private const string Progress = "MainScene/StaticCanvas/ProgressWindow";
+    private const string Unlock = "MainScene/StaticCanvas/MiniGameUnlockWindow";
 
     private static string DataDir() => Path.Combine(Path.GetTempPath(), "mindmint-e2e-habits-" + Guid.NewGuid().ToString("N"));
 
@@ -36,7 +37,7 @@ public sealed class DesktopHabitsTests
         using var session = GameSession.Start();
         var driver = session.Driver;
         driver.WaitFrames(3);
-        Press(session, Panel + "/ShareBtn");
+        session.Press(Panel + "/ShareBtn");
         Assert.True(driver.WaitUntil(() => Shown(driver, Notice)), "no notice after share" + session.Game.Describe());
         Assert.Equal("Link copied", driver.Node(Notice + "/Text")["text"]!.GetValue<string>());
         Assert.Equal("https://play.google.com/store/apps/details?id=com.mindmint.braingame", ReadClipboard(session.Display.Name));
@@ -51,7 +52,7 @@ public sealed class DesktopHabitsTests
     }
 
     [Fact]
-    public void Esc_closes_the_frontmost_window_and_otherwise_nothing()
+    public void Esc_closes_the_frontmost_window_or_notice_and_otherwise_nothing()
     {
         var dir = DataDir();
         try
@@ -63,9 +64,9 @@ public sealed class DesktopHabitsTests
             driver.WaitFrames(3);
             Assert.True(Shown(driver, Panel + "/RatePrompt"));
 
-            Press(session, Panel + "/RatePrompt/window/CloseBtn");
+            session.Press(Panel + "/RatePrompt/window/CloseBtn");
             Assert.True(driver.WaitUntil(() => !Shown(driver, Panel + "/RatePrompt")));
-            Press(session, Panel + "/ProgressBtn");
+            session.Press(Panel + "/ProgressBtn");
             Assert.True(driver.WaitUntil(() => Shown(driver, Progress)), "the progress window did not open");
             driver.WaitSeconds(0.5); // pop-in
             session.X.Key(session.Window, "Escape");
@@ -73,6 +74,15 @@ public sealed class DesktopHabitsTests
             session.X.Key(session.Window, "Escape");
             driver.WaitFrames(3);
             Assert.True(Shown(driver, Panel));
+
+            // A locked game's unlock window over the games screen: Esc closes the window and leaves the screen.
+            session.OpenGamesScreen();
+            session.Press(GameSession.GamesScreen + "/NumberGame");
+            Assert.True(driver.WaitUntil(() => Shown(driver, Unlock)), "no unlock window" + session.Game.Describe());
+            driver.WaitSeconds(0.5);
+            session.X.Key(session.Window, "Escape");
+            Assert.True(driver.WaitUntil(() => driver.TryNode(Unlock) == null), "Esc did not close the unlock window");
+            Assert.True(Shown(driver, GameSession.GamesScreen));
             Assert.Equal(0, session.Quit());
         }
         finally { Delete(dir); }
@@ -94,7 +104,7 @@ public sealed class DesktopHabitsTests
                 driver.WaitFrames(3);
                 AssertLetterboxed(driver, 1280, 1024);
 
-                Press(session, Panel + "/ProgressBtn");
+                session.Press(Panel + "/ProgressBtn");
                 Assert.True(driver.WaitUntil(() => Shown(driver, Progress)), "the canvas did not take a click in fullscreen");
                 Assert.Equal(0, session.Quit());
             }
@@ -108,7 +118,7 @@ public sealed class DesktopHabitsTests
                     $"Alt+Enter did not bring the window back: {session.X.Geometry(session.Window)}" + session.Game.Describe());
                 driver.WaitFrames(3);
                 AssertLetterboxed(driver, 540, 960);
-                Press(session, Panel + "/ProgressBtn");
+                session.Press(Panel + "/ProgressBtn");
                 Assert.True(driver.WaitUntil(() => Shown(driver, Progress)), "the canvas did not take a click after fullscreen");
 
                 session.X.Resize(session.Window, 450, 800);
@@ -152,7 +162,7 @@ public sealed class DesktopHabitsTests
                 var driver = session.Driver;
                 driver.WaitFrames(3);
                 Assert.Equal("icon_sound_on", driver.Node(Panel + "/SoundBtn")["sprite"]!.GetValue<string>());
-                Press(session, Panel + "/SoundBtn");
+                session.Press(Panel + "/SoundBtn");
                 Assert.True(driver.WaitUntil(() => driver.Node(Panel + "/SoundBtn")["sprite"]!.GetValue<string>() == "icon_sound_off"));
                 Assert.Equal(0, session.Quit());
             }

@@ -20,9 +20,9 @@ public sealed class ProgressTests
             {
                 var driver = session.Driver;
                 driver.WaitFrames(3);
-                Press(session, "MainScene/MainPanel/StartBtn");
+                session.Press("MainScene/MainPanel/StartBtn");
                 Assert.True(driver.WaitUntil(() => Shown(driver, Game + "/Guide")), "the game did not open" + session.Game.Describe());
-                Press(session, Game + "/Guide/window/OkBtn");
+                session.Press(Game + "/Guide/window/OkBtn");
                 Assert.True(driver.WaitUntil(() => !Shown(driver, Game + "/Guide")));
                 driver.WaitSeconds(1.5);
 
@@ -30,16 +30,16 @@ public sealed class ProgressTests
                     .Select(n => n!.AsObject()).Where(n => n["depth"]!.GetValue<int>() == 1).ToList();
                 foreach (var card in cards.GroupBy(c => c["name"]!.GetValue<string>()).Single(g => g.Count() == 2))
                 {
-                    var at = Centre(card);
+                    var at = GameSession.Centre(card);
                     session.X.Click(session.Window, at.X, at.Y);
                     driver.WaitFrames(5);
                 }
                 Assert.True(driver.WaitUntil(() => Text(driver, Game + "/CashText") == "10 $"), "the pair paid no red bags");
 
-                Press(session, Game + "/EndBtn");
+                session.Press(Game + "/EndBtn");
                 Assert.True(driver.WaitUntil(() => Shown(driver, Game + "/ResultPanel")), "the result panel did not show");
                 // The end button again while the panel pops in: still one round.
-                Press(session, Game + "/EndBtn");
+                session.Press(Game + "/EndBtn");
                 session.Game.Dispose(); // SIGKILL: no chance to tidy up
             }
 
@@ -47,7 +47,7 @@ public sealed class ProgressTests
             {
                 var driver = again.Driver;
                 driver.WaitFrames(3);
-                Press(again, "MainScene/MainPanel/ProgressBtn");
+                again.Press("MainScene/MainPanel/ProgressBtn");
                 Assert.True(driver.WaitUntil(() => Shown(driver, Row)), "the progress window did not open" + again.Game.Describe());
                 Assert.Equal("1 round", Text(driver, Row + "/Rounds"));
                 Assert.Equal("Best 2", Text(driver, Row + "/Best"));

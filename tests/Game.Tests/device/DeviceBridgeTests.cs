@@ -12,15 +12,6 @@ public sealed class DeviceBridgeTests : IDisposable
         public void Call(string method, params object[] args) => Calls.Add((method, args));
     }
 
-    private sealed class FakeDesktop : IDesktopHost
-    {
-        public readonly List<string> Copied = new();
-        public readonly List<int> Shakes = new();
-        public (int Width, int Height) WindowSize { get; set; } = (540, 960);
-        public void CopyText(string text) => Copied.Add(text);
-        public void Shake(int milliseconds) => Shakes.Add(milliseconds);
-    }
-
     private readonly Harness _h = new();
     private readonly RecordingActivity _activity = new();
 
@@ -90,11 +81,11 @@ public sealed class DeviceBridgeTests : IDisposable
     [Fact]
     public void The_share_button_shares_through_the_desktop_activity()
     {
-        var desktop = new FakeDesktop();
+        var desktop = new HeadlessDesktop();
         DesktopActivity.Publish(new DesktopActivity(desktop));
         using var w = new GameWorld();
         w.H.Click("MainScene/MainPanel/ShareBtn");
-        Assert.Equal(new[] { "https://play.google.com/store/apps/details?id=com.mindmint.braingame" }, desktop.Copied);
+        Assert.Equal("https://play.google.com/store/apps/details?id=com.mindmint.braingame", desktop.Clipboard);
         var notice = w.H.Tree.Find(HostNotice.NodeName)!;
         Assert.Equal("Link copied", notice.Find("Text")!.Get<MindMint.Engine.Text>()!.Content);
         Assert.Same(w.Canvas, notice.Parent);
@@ -109,7 +100,7 @@ public sealed class DeviceBridgeTests : IDisposable
     [InlineData(1280, 1024, "yes")]
     public void The_desktop_answers_the_tablet_question_from_the_window_shape(int width, int height, string answer)
     {
-        var desktop = new FakeDesktop { WindowSize = (width, height) };
+        var desktop = new HeadlessDesktop { WindowSize = (width, height) };
         new DesktopActivity(desktop).Call("isPad");
         Assert.Contains(_h.LogLines.Lines, l => l.Level == LogLevel.Info && l.Text.StartsWith($"host: isPad → {answer}"));
     }
@@ -117,7 +108,7 @@ public sealed class DeviceBridgeTests : IDisposable
     [Fact]
     public void The_desktop_shakes_opens_a_mailto_link_and_warns_once_about_anything_else()
     {
-        var desktop = new FakeDesktop();
+        var desktop = new HeadlessDesktop();
         var links = new Links.LoggedLinks();
         var before = Links.Opener;
         Links.Opener = links;
@@ -134,7 +125,7 @@ public sealed class DeviceBridgeTests : IDisposable
             activity.Call("takePhoto");
             activity.Call("shareGame", 42);
             Assert.Equal(2, _h.LogLines.Lines.Count(l => l.Level == LogLevel.Warning));
-            Assert.Empty(desktop.Copied);
+            Assert.Equal("", desktop.Clipboard);
         }
         finally { Links.Opener = before; }
     }

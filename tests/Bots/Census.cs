@@ -1,0 +1,18 @@
+using MindMint.Engine;
+using Notification;
+
+namespace MindMint.Bots;
+
+/// <summary>How much the running game holds: what a finished round must give back.</summary>
+public readonly record struct Census(int Nodes, int Registrations, int Timers, int Routines, int Tweens)
+{
+    public static Census Take(SceneTree tree) => new(
+        tree.Roots.Sum(r => r.Subtree().Count(n => !n.IsDestroyed)),
+        NotificationCenter.Default.Count,
+        tree.TimerCount,
+        tree.RoutineCount,
+        tree.Tweens.Count);
+
+    public override string ToString() =>
+        $"nodes {Nodes}, bus registrations {Registrations}, timers {Timers}, routines {Routines}, tweens {Tweens}";
+}
