@@ -122,7 +122,7 @@ public static class MainScene
         soundSwitch._offSprite = kit.Sprite("icon_sound_off");
 
         var progress = Node("ProgressBtn", 330, -745).Under(panelNode);
-        progress.Pressable(kit.Sprite("btn_blue"), "Progress", 64);
+        progress.Pressable(kit.Sprite("btn_blue"), "Progress", 80);
         progress.LocalScale = new Vector3(0.56f);
         progress.Add<WindowOpener>().windowName = BTC_ProgressWindow.Name;
 
