@@ -135,7 +135,15 @@ public sealed class GameWindow : IDisposable
         {
             Raylib.SetWindowSize(w, h);
             int x = Settings.GetInt(XKey), y = Settings.GetInt(YKey);
-            if (mw <= 0 || (x >= 0 && y >= 0 && x + w <= mw && y + h <= mh)) Raylib.SetWindowPosition(x, y);
+            // Only where the whole window lies on one of the monitors connected now.
+            for (var i = 0; i < Raylib.GetMonitorCount(); i++)
+            {
+                var at = Raylib.GetMonitorPosition(i);
+                int left = (int)at.X, top = (int)at.Y;
+                if (x < left || y < top || x + w > left + Raylib.GetMonitorWidth(i) || y + h > top + Raylib.GetMonitorHeight(i)) continue;
+                Raylib.SetWindowPosition(x, y);
+                break;
+            }
         }
         _windowed = Placement();
         // Going fullscreen before the window has been shown leaves it without the keyboard; it waits for the first frames.

@@ -122,15 +122,16 @@ public sealed class DesktopHabitsTests
                 Assert.True(driver.WaitUntil(() => Shown(driver, Progress)), "the canvas did not take a click after fullscreen");
 
                 session.X.Resize(session.Window, 450, 800);
-                Assert.True(driver.WaitUntil(() => session.X.Geometry(session.Window) is (_, _, 450, 800)));
+                session.X.Move(session.Window, 200, 100);
+                Assert.True(driver.WaitUntil(() => session.X.Geometry(session.Window) is (200, 100, 450, 800)));
                 driver.WaitFrames(3);
                 Assert.Equal(0, session.Quit());
             }
 
             using (var session = GameSession.Start(new[] { "--data-dir", dir }))
             {
-                Assert.True(session.Driver.WaitUntil(() => session.X.Geometry(session.Window) is (_, _, 450, 800)),
-                    $"the window size was not remembered: {session.X.Geometry(session.Window)}");
+                Assert.True(session.Driver.WaitUntil(() => session.X.Geometry(session.Window) is (200, 100, 450, 800)),
+                    $"the window's size and place were not remembered: {session.X.Geometry(session.Window)}");
                 Assert.Equal(0, session.Quit());
             }
         }

@@ -45,6 +45,12 @@ public sealed unsafe class XSession : IDisposable
         XSync(_display, false);
     }
 
+    public void Move(IntPtr window, int x, int y)
+    {
+        XMoveWindow(_display, window, x, y);
+        XSync(_display, false);
+    }
+
     /// <summary>Moves the real pointer to a window pixel and presses and releases the left button there.</summary>
     public void Click(IntPtr window, float x, float y)
     {
@@ -158,6 +164,7 @@ public sealed unsafe class XSession : IDisposable
     [DllImport(X11)] private static extern int XGetGeometry(IntPtr display, IntPtr drawable, out IntPtr root, out int x, out int y, out uint width, out uint height, out uint border, out uint depth);
     [DllImport(X11)] private static extern bool XTranslateCoordinates(IntPtr display, IntPtr from, IntPtr to, int x, int y, out int toX, out int toY, out IntPtr child);
     [DllImport(X11)] private static extern int XResizeWindow(IntPtr display, IntPtr window, uint width, uint height);
+    [DllImport(X11)] private static extern int XMoveWindow(IntPtr display, IntPtr window, int x, int y);
     [DllImport(X11)] private static extern int XSync(IntPtr display, bool discard);
     [DllImport(X11)] private static extern byte* XGetImage(IntPtr display, IntPtr drawable, int x, int y, uint width, uint height, ulong planes, int format);
     [DllImport(X11)] private static extern int XSetInputFocus(IntPtr display, IntPtr window, int revertTo, ulong time);
