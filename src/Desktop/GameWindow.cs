@@ -22,6 +22,8 @@ public sealed class GameWindow : IDisposable
 
     private const float ShakePixels = 10f;
 
+    private readonly X11PressWatch? _presses;
+    private readonly List<Vector2> _pressed = new();
     private bool _closed;
     private bool _handCursor;
     private readonly bool _remembers;
@@ -29,9 +31,10 @@ public sealed class GameWindow : IDisposable
     private double _shakeFrom, _shakeUntil;
     private int _fullscreenAfterFrames;
 
-    private GameWindow(bool remembers)
+    private GameWindow(bool remembers, X11PressWatch? presses)
     {
         _remembers = remembers;
+        _presses = presses;
         Refresh();
     }
 
@@ -75,9 +78,9 @@ public sealed class GameWindow : IDisposable
         Raylib.SetWindowMinSize(MinWidth, MinHeight);
         Raylib.SetTargetFPS(hidden ? 0 : TargetFps);
         Raylib.SetExitKey(KeyboardKey.Null); // Esc must not quit the game behind the player's back
-        if (hidden) return new GameWindow(remembers: false);
+        if (hidden) return new GameWindow(remembers: false, presses: null);
         FitToMonitor();
-        var window = new GameWindow(remembers: true);
+        var window = new GameWindow(remembers: true, X11PressWatch.Start());
         window.RestorePlacement();
         return window;
     }
@@ -199,13 +202,22 @@ public sealed class GameWindow : IDisposable
     public Vector2 CanvasToWindow(Vector2 canvas) => View.ToTarget(canvas);
 
     /// <summary>
-    /// Queues this frame's left press on the canvas as a click in <paramref name="tree"/> (presses on the bars are
-    /// ignored), and shows a hand over anything that can be pressed.
+    /// Queues every left press on the canvas since the last frame as a click in <paramref name="tree"/>, in order
+    /// (presses on the bars are ignored), and shows a hand over anything that can be pressed. Where the X server's own
+    /// press events can be watched, they are the only source; otherwise the window library's once-per-frame button
+    /// state is.
     /// </summary>
     public void Pointer(SceneTree tree)
     {
         var at = Raylib.IsCursorOnScreen() ? View.ToCanvas(Raylib.GetMousePosition()) : null;
-        if (at is { } point && Raylib.IsMouseButtonPressed(MouseButton.Left)) tree.QueueClick(point);
+        if (_presses is { IsListening: true })
+        {
+            _pressed.Clear();
+            _presses.TakePresses(_pressed);
+            foreach (var press in _pressed)
+                if (View.ToCanvas(press) is { } point) tree.QueueClick(point);
+        }
+        else if (at is { } point && Raylib.IsMouseButtonPressed(MouseButton.Left)) tree.QueueClick(point);
 
         var hand = at is { } p && Pressable(tree, p);
         if (hand == _handCursor) return;
@@ -241,6 +253,7 @@ public sealed class GameWindow : IDisposable
         if (_closed) return;
         _closed = true;
         SavePlacement();
+        _presses?.Dispose();
         Raylib.CloseWindow();
     }
 }

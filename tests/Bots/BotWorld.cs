@@ -27,9 +27,11 @@ public sealed class BotWorld : IDisposable
         DesktopActivity.Publish(new DesktopActivity(Desktop));
         Random = new Random(seed);
         H.Tree.LoadScene(LoadMainScene());
-        H.Step(3);
+        StepSeconds(SettleSeconds); // the main screen settles and the ad networks load their first ads
         StartMoney = Ledger.money;
     }
+
+    public const float SettleSeconds = 4f;
 
     public Harness H { get; }
     /// <summary>What the host activity shares to and shakes.</summary>
@@ -76,6 +78,26 @@ public sealed class BotWorld : IDisposable
             var bags = game.Get<MiniGame_PlayRedBgAnim>();
             if (bags != null) _counters[bags] = bags.RedCashCount();
         }
+    }
+
+    /// <summary>Full-screen ads on show (the banner strip is not one).</summary>
+    public IEnumerable<Node> AdOverlays =>
+        Tree.Roots.Where(r => r.Name == "AdStage" && !r.IsDestroyed)
+            .SelectMany(r => r.Children).Where(c => !c.IsDestroyed && c.ActiveSelf && c.Name != "Banner");
+
+    /// <summary>Watches every ad on show to its end and closes it, as a patient player does.</summary>
+    public void WatchAds()
+    {
+        for (var guard = 0; guard < 10; guard++)
+        {
+            var ad = AdOverlays.FirstOrDefault();
+            if (ad == null) return;
+            var close = ad.Find("CloseBtn") ?? throw new InvalidOperationException($"the ad '{ad.Name}' has no close button");
+            for (var wait = 0; wait < 60 * 30 && !close.ActiveInHierarchy; wait++) Step();
+            Click(close);
+            Step(2);
+        }
+        throw new InvalidOperationException("ads kept coming");
     }
 
     /// <summary>Warnings and errors logged so far.</summary>

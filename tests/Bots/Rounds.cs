@@ -64,14 +64,17 @@ public static class Rounds
             {
                 world.Click(panel.Find("window/ReplayBtn")!);
                 world.Step(2);
+                world.WatchAds();
                 if (panel.ActiveSelf) throw new InvalidOperationException($"replay in '{player.Game}' left the result panel up");
                 continue;
             }
             world.Click(panel.Find("window/HomeBtn")!);
             world.Step(2);
+            world.WatchAds();
             if (!copy.IsDestroyed) throw new InvalidOperationException($"home in '{player.Game}' did not close the game");
             CloseGamesScreen(world);
-            world.StepSeconds(0.5f);
+            world.StepSeconds(1.5f); // the ad networks load the next ads
+
             return results;
         }
     }

@@ -20,7 +20,6 @@ public static class Soak
     {
         var wall = Stopwatch.StartNew();
         using var world = new BotWorld(seed);
-        world.StepSeconds(3f); // the main screen settles: stars bobbing, first refreshes done
         var audit = new Audit(world);
         var faults = new List<string>();
         long rounds = 0;
@@ -50,7 +49,6 @@ public static class Monkey
     {
         var wall = Stopwatch.StartNew();
         using var world = new BotWorld(seed);
-        world.StepSeconds(3f);
         var audit = new Audit(world);
         var faults = new List<string>();
         var dice = world.Random;

@@ -1,5 +1,4 @@
 using System.Text.Json.Nodes;
-using static MindMint.EndToEnd.Tests.Ui;
 
 namespace MindMint.EndToEnd.Tests;
 
@@ -21,7 +20,7 @@ public sealed class AttentionRoundTests
             {
                 var driver = session.Driver;
                 driver.WaitFrames(3);
-                Assert.Equal("50000 $", Text(driver, Balance));
+                Assert.Equal("50000 $", driver.Text(Balance));
 
                 session.Press("MainScene/MainPanel/StartBtn");
                 Assert.True(driver.WaitUntil(() => driver.TryNode(Game + "/Guide") is { } g && g["activeInHierarchy"]!.GetValue<bool>()),
@@ -35,40 +34,40 @@ public sealed class AttentionRoundTests
                     .Select(n => n!.AsObject()).Where(n => n["depth"]!.GetValue<int>() == 1).ToList();
                 Assert.Equal(6, cards.Count);
                 var pair = cards.GroupBy(c => c["name"]!.GetValue<string>()).Single(g => g.Count() == 2).ToList();
-                Assert.Equal("0 $", Text(driver, Game + "/CashText"));
-                Assert.Equal("Current: 0", Text(driver, Game + "/CurrentText"));
+                Assert.Equal("0 $", driver.Text(Game + "/CashText"));
+                Assert.Equal("Current: 0", driver.Text(Game + "/CurrentText"));
 
                 foreach (var card in pair)
                 {
-                    var at = GameSession.Centre(card);
+                    var at = card.ScreenCentre();
                     session.X.Click(session.Window, at.X, at.Y);
                     driver.WaitFrames(5);
                 }
-                Assert.True(driver.WaitUntil(() => Text(driver, Game + "/CashText") == "10 $"),
-                    "the red-bag counter did not rise by 10: " + Text(driver, Game + "/CashText"));
-                Assert.Equal("Current: 2", Text(driver, Game + "/CurrentText"));
+                Assert.True(driver.WaitUntil(() => driver.Text(Game + "/CashText") == "10 $"),
+                    "the red-bag counter did not rise by 10: " + driver.Text(Game + "/CashText"));
+                Assert.Equal("Current: 2", driver.Text(Game + "/CurrentText"));
                 driver.WaitSeconds(1.0);
 
                 session.Press(Game + "/EndBtn");
                 Assert.True(driver.WaitUntil(() => driver.Node(Game + "/ResultPanel")["activeInHierarchy"]!.GetValue<bool>()),
                     "the result panel did not show");
-                Assert.Equal("10", Text(driver, Game + "/ResultPanel/window/CashText"));
+                Assert.Equal("10", driver.Text(Game + "/ResultPanel/window/CashText"));
                 driver.WaitSeconds(0.6); // pop-in
 
                 session.Press(Game + "/ResultPanel/window/HomeBtn");
                 Assert.True(driver.WaitUntil(() => driver.TryNode(Game) == null), "home did not close the game");
                 var home = driver.Ok("time")["now"]!.GetValue<double>();
-                Assert.True(driver.WaitUntil(() => Text(driver, Balance) == "50010 $", frames: 150),
-                    "the main screen did not show the new balance within 2 s: " + Text(driver, Balance));
+                Assert.True(driver.WaitUntil(() => driver.Text(Balance) == "50010 $", frames: 150),
+                    "the main screen did not show the new balance within 2 s: " + driver.Text(Balance));
                 Assert.InRange(driver.Ok("time")["now"]!.GetValue<double>() - home, 0, 2.1);
-                balance = Text(driver, Balance);
+                balance = driver.Text(Balance);
                 Assert.Equal(0, session.Quit());
             }
 
             using (var again = GameSession.Start(new[] { "--data-dir", dataDir }))
             {
                 again.Driver.WaitFrames(3);
-                Assert.Equal(balance, Text(again.Driver, Balance));
+                Assert.Equal(balance, again.Driver.Text(Balance));
                 Assert.Equal(0, again.Quit());
             }
         }

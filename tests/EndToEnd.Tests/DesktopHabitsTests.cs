@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Text.Json.Nodes;
 using MindMint.Engine;
-using static MindMint.EndToEnd.Tests.Ui;
 
 namespace MindMint.EndToEnd.Tests;
 
@@ -38,7 +37,7 @@ public sealed class DesktopHabitsTests
         var driver = session.Driver;
         driver.WaitFrames(3);
         session.Press(Panel + "/ShareBtn");
-        Assert.True(driver.WaitUntil(() => Shown(driver, Notice)), "no notice after share" + session.Game.Describe());
+        Assert.True(driver.WaitUntil(() => driver.Shown(Notice)), "no notice after share" + session.Game.Describe());
         Assert.Equal("Link copied", driver.Node(Notice + "/Text")["text"]!.GetValue<string>());
         Assert.Equal("https://play.google.com/store/apps/details?id=com.mindmint.braingame", ReadClipboard(session.Display.Name));
 
@@ -47,7 +46,7 @@ public sealed class DesktopHabitsTests
         Assert.True(driver.WaitUntil(() => driver.TryNode(Notice) == null), "Esc did not close the notice");
         session.X.Key(session.Window, "Escape");
         driver.WaitFrames(3);
-        Assert.True(Shown(driver, Panel));
+        Assert.True(driver.Shown(Panel));
         Assert.Equal(0, session.Quit());
     }
 
@@ -62,27 +61,27 @@ public sealed class DesktopHabitsTests
             using var session = GameSession.Start(new[] { "--data-dir", dir });
             var driver = session.Driver;
             driver.WaitFrames(3);
-            Assert.True(Shown(driver, Panel + "/RatePrompt"));
+            Assert.True(driver.Shown(Panel + "/RatePrompt"));
 
             session.Press(Panel + "/RatePrompt/window/CloseBtn");
-            Assert.True(driver.WaitUntil(() => !Shown(driver, Panel + "/RatePrompt")));
+            Assert.True(driver.WaitUntil(() => !driver.Shown(Panel + "/RatePrompt")));
             session.Press(Panel + "/ProgressBtn");
-            Assert.True(driver.WaitUntil(() => Shown(driver, Progress)), "the progress window did not open");
+            Assert.True(driver.WaitUntil(() => driver.Shown(Progress)), "the progress window did not open");
             driver.WaitSeconds(0.5); // pop-in
             session.X.Key(session.Window, "Escape");
             Assert.True(driver.WaitUntil(() => driver.TryNode(Progress) == null), "Esc did not close the progress window");
             session.X.Key(session.Window, "Escape");
             driver.WaitFrames(3);
-            Assert.True(Shown(driver, Panel));
+            Assert.True(driver.Shown(Panel));
 
             // A locked game's unlock window over the games screen: Esc closes the window and leaves the screen.
             session.OpenGamesScreen();
             session.Press(GameSession.GamesScreen + "/NumberGame");
-            Assert.True(driver.WaitUntil(() => Shown(driver, Unlock)), "no unlock window" + session.Game.Describe());
+            Assert.True(driver.WaitUntil(() => driver.Shown(Unlock)), "no unlock window" + session.Game.Describe());
             driver.WaitSeconds(0.5);
             session.X.Key(session.Window, "Escape");
             Assert.True(driver.WaitUntil(() => driver.TryNode(Unlock) == null), "Esc did not close the unlock window");
-            Assert.True(Shown(driver, GameSession.GamesScreen));
+            Assert.True(driver.Shown(GameSession.GamesScreen));
             Assert.Equal(0, session.Quit());
         }
         finally { Delete(dir); }
@@ -105,7 +104,7 @@ public sealed class DesktopHabitsTests
                 AssertLetterboxed(driver, 1280, 1024);
 
                 session.Press(Panel + "/ProgressBtn");
-                Assert.True(driver.WaitUntil(() => Shown(driver, Progress)), "the canvas did not take a click in fullscreen");
+                Assert.True(driver.WaitUntil(() => driver.Shown(Progress)), "the canvas did not take a click in fullscreen");
                 Assert.Equal(0, session.Quit());
             }
 
@@ -119,7 +118,7 @@ public sealed class DesktopHabitsTests
                 driver.WaitFrames(3);
                 AssertLetterboxed(driver, 540, 960);
                 session.Press(Panel + "/ProgressBtn");
-                Assert.True(driver.WaitUntil(() => Shown(driver, Progress)), "the canvas did not take a click after fullscreen");
+                Assert.True(driver.WaitUntil(() => driver.Shown(Progress)), "the canvas did not take a click after fullscreen");
 
                 session.X.Resize(session.Window, 450, 800);
                 session.X.Move(session.Window, 200, 100);

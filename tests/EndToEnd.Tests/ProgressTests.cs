@@ -1,5 +1,4 @@
 using System.Text.Json.Nodes;
-using static MindMint.EndToEnd.Tests.Ui;
 
 namespace MindMint.EndToEnd.Tests;
 
@@ -21,23 +20,23 @@ public sealed class ProgressTests
                 var driver = session.Driver;
                 driver.WaitFrames(3);
                 session.Press("MainScene/MainPanel/StartBtn");
-                Assert.True(driver.WaitUntil(() => Shown(driver, Game + "/Guide")), "the game did not open" + session.Game.Describe());
+                Assert.True(driver.WaitUntil(() => driver.Shown(Game + "/Guide")), "the game did not open" + session.Game.Describe());
                 session.Press(Game + "/Guide/window/OkBtn");
-                Assert.True(driver.WaitUntil(() => !Shown(driver, Game + "/Guide")));
+                Assert.True(driver.WaitUntil(() => !driver.Shown(Game + "/Guide")));
                 driver.WaitSeconds(1.5);
 
                 var cards = driver.Ok("tree", new JsonObject { ["root"] = Game + "/Board", ["activeOnly"] = true })["nodes"]!.AsArray()
                     .Select(n => n!.AsObject()).Where(n => n["depth"]!.GetValue<int>() == 1).ToList();
                 foreach (var card in cards.GroupBy(c => c["name"]!.GetValue<string>()).Single(g => g.Count() == 2))
                 {
-                    var at = GameSession.Centre(card);
+                    var at = card.ScreenCentre();
                     session.X.Click(session.Window, at.X, at.Y);
                     driver.WaitFrames(5);
                 }
-                Assert.True(driver.WaitUntil(() => Text(driver, Game + "/CashText") == "10 $"), "the pair paid no red bags");
+                Assert.True(driver.WaitUntil(() => driver.Text(Game + "/CashText") == "10 $"), "the pair paid no red bags");
 
                 session.Press(Game + "/EndBtn");
-                Assert.True(driver.WaitUntil(() => Shown(driver, Game + "/ResultPanel")), "the result panel did not show");
+                Assert.True(driver.WaitUntil(() => driver.Shown(Game + "/ResultPanel")), "the result panel did not show");
                 // The end button again while the panel pops in: still one round.
                 session.Press(Game + "/EndBtn");
                 session.Game.Dispose(); // SIGKILL: no chance to tidy up
@@ -48,14 +47,14 @@ public sealed class ProgressTests
                 var driver = again.Driver;
                 driver.WaitFrames(3);
                 again.Press("MainScene/MainPanel/ProgressBtn");
-                Assert.True(driver.WaitUntil(() => Shown(driver, Row)), "the progress window did not open" + again.Game.Describe());
-                Assert.Equal("1 round", Text(driver, Row + "/Rounds"));
-                Assert.Equal("Best 2", Text(driver, Row + "/Best"));
-                Assert.Equal("10 $ in red bags", Text(driver, Row + "/Bags"));
-                Assert.False(Shown(driver, Row + "/Chart/Empty"));
-                Assert.Equal("0 rounds", Text(driver, Row.Replace("AttentionGame", "RhythmGame") + "/Rounds"));
-                Assert.True(Shown(driver, Row.Replace("AttentionGame", "RhythmGame") + "/Chart/Empty"));
-                Assert.Equal("Login days: 1", Text(driver, "MainScene/StaticCanvas/ProgressWindow/window/LoginDays"));
+                Assert.True(driver.WaitUntil(() => driver.Shown(Row)), "the progress window did not open" + again.Game.Describe());
+                Assert.Equal("1 round", driver.Text(Row + "/Rounds"));
+                Assert.Equal("Best 2", driver.Text(Row + "/Best"));
+                Assert.Equal("10 $ in red bags", driver.Text(Row + "/Bags"));
+                Assert.False(driver.Shown(Row + "/Chart/Empty"));
+                Assert.Equal("0 rounds", driver.Text(Row.Replace("AttentionGame", "RhythmGame") + "/Rounds"));
+                Assert.True(driver.Shown(Row.Replace("AttentionGame", "RhythmGame") + "/Chart/Empty"));
+                Assert.Equal("Login days: 1", driver.Text("MainScene/StaticCanvas/ProgressWindow/window/LoginDays"));
                 Assert.Equal(0, again.Quit());
             }
         }

@@ -17,13 +17,13 @@ public class SoakTests(ITestOutputHelper output)
     public void The_perfect_player_earns_what_the_board_allows()
     {
         using var world = new BotWorld(seed: 5);
-        world.StepSeconds(3f);
         var audit = new Audit(world);
         foreach (var player in Players.Perfect)
         {
             var rounds = Rounds.PlayCopy(world, player, replayChance: 0, endEarlyChance: 0);
             Assert.All(rounds, r => Assert.True(r.Cash > 0 && r.Score > 0, $"{r} earned nothing"));
         }
-        Assert.Empty(audit.Check("after one round of each game"));
+        var faults = audit.Check("after one round of each game");
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
     }
 }

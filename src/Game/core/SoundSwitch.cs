@@ -46,7 +46,12 @@ public sealed class SoundSwitch : Component
         ShowIcon();
     }
 
-    protected override void OnFrame() => ShowIcon();
+    protected override void OnFrame()
+    {
+        // Whatever switched the shared source back on (the end of a rewarded video) does not unmute it.
+        if (Muted && SoundManager.instance?.audioSource is { Enabled: true } source) source.Enabled = false;
+        ShowIcon();
+    }
 
     private void ShowIcon()
     {
