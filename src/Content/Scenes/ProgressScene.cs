@@ -14,18 +14,6 @@ internal static class ProgressScene
     private static readonly Rgba LineInk = Rgba.FromBytes(0x3D, 0x9B, 0xFF);
     private static readonly Rgba Muted = Rgba.FromBytes(0x8A, 0x84, 0xA3);
 
-    /// <summary>What the player reads for each game's identifier.</summary>
-    public static readonly IReadOnlyDictionary<string, string> Titles = new Dictionary<string, string>
-    {
-        ["AttentionGame"] = "Attention",
-        ["MemoryGame"] = "Memory pairs",
-        ["NumberGame"] = "Number order",
-        ["LogicGame"] = "Logic",
-        ["GradientMemoryGame"] = "Gradient memory",
-        ["ImageAttentionGame"] = "Image attention",
-        ["RhythmGame"] = "Rhythm",
-    };
-
     public static Node Window(ContentKit kit)
     {
         var root = Node(BTC_ProgressWindow.Name);
@@ -50,7 +38,7 @@ internal static class ProgressScene
     {
         var row = Node(game, 0, y, 900, 160);
         row.Tinted(kit.Sprite("white"), RowTint, catches: false);
-        Node("Title", -200, 42, 480, 60).Under(row).Label(Titles[game], 42, TextInk, TextAlign.Left);
+        Node("Title", -200, 42, 480, 60).Under(row).Label(GamesScreen.Titles[game], 42, TextInk, TextAlign.Left);
         Node("Best", -200, -6, 480, 50).Under(row).Label("", 34, Coral, TextAlign.Left);
         Node("Rounds", -330, -50, 220, 44).Under(row).Label("", 28, TextInk, TextAlign.Left);
         Node("Bags", -110, -50, 260, 44).Under(row).Label("", 28, TextInk, TextAlign.Left);
