@@ -149,6 +149,33 @@ public abstract class RoundFrame : Component
         HandOff();
     }
 
+    /// <summary>Pops <paramref name="node"/> in from nothing: scale 1.03, 0.98, then 1.0, each step lasting
+    /// <paramref name="step"/> seconds.</summary>
+    protected static void PopIn(Node node, float step)
+    {
+        node.LocalScale = Vector3.Zero;
+        new Sequence(node)
+            .Append(Tween.Scale(node, 1.03f, step))
+            .Append(Tween.Scale(node, 0.98f, step))
+            .Append(Tween.Scale(node, 1.0f, step))
+            .Play();
+    }
+
+    /// <summary>Fades <paramref name="image"/> from fully transparent to opaque white over <paramref name="seconds"/>.</summary>
+    protected static void FadeInWhite(Image? image, float seconds)
+    {
+        if (image == null) return;
+        image.Color = Rgba.White.WithAlpha(0f);
+        Tween.Color(image, Rgba.White, seconds).Play();
+    }
+
+    /// <summary>The little squeeze of a pressed element: 0.9 over 0.1 s, then back to 1.0 over 0.1 s.</summary>
+    public static void PressBounce(Node node) =>
+        new Sequence(node)
+            .Append(Tween.Scale(node, 0.9f, 0.1f))
+            .Append(Tween.Scale(node, 1.0f, 0.1f))
+            .Play();
+
     /// <summary>Floats a right or wrong mark up from <paramref name="element"/>; <paramref name="afterRise"/> runs when it is gone.</summary>
     protected void AnswerMark(Node element, bool right, Node? parent = null, Action? afterRise = null)
     {
