@@ -102,6 +102,7 @@ public abstract class RoundFrame : Component
     /// </summary>
     protected virtual void ResultEvent()
     {
+        RoundHistory.RoundEnded(this, _score, RedTotal);
         CancelRepeat(TickName);
         if (_resultPanel == null) return;
         _resultPanel.Node.SetActive(true);
