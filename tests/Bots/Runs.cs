@@ -103,6 +103,7 @@ public static class Monkey
     {
         for (var guard = 0; guard < 50; guard++)
         {
+            world.WatchAds();
             var game = world.Games.LastOrDefault();
             if (game == null) break;
             var panel = game.Find("ResultPanel");
@@ -113,7 +114,9 @@ public static class Monkey
             world.StepSeconds(1f);
         }
         world.WatchAds(); // an interstitial that followed a round
+        world.WatchAds();
         CloseOpenWindows(world);
+        Rounds.CloseGamesScreen(world);
         world.StepSeconds(2.5f);
         return audit.Check(where);
     }
