@@ -22,7 +22,11 @@ public sealed class CrashDurabilityTests(ITestOutputHelper output)
     /// <summary>Kill runs: 10 in the everyday suite, 200 with MINDMINT_RELIABILITY=full.</summary>
     private static int Runs => Environment.GetEnvironmentVariable("MINDMINT_RELIABILITY") == "full" ? 200 : 10;
 
-    private enum Moment { AfterRightAnswer, AfterHome, WhileJudging }
+    private const string Wheel = "MainScene/StaticCanvas/PrizePanel";
+    private const string RewardedAd = "AdStage/AdMobRewarded";
+    private static readonly int[] WheelPrizes = { 200, 500, 100, 1000, 300, 800 };
+
+    private enum Moment { AfterRightAnswer, AfterHome, WhileJudging, DuringWheelPayout }
 
     [Fact]
     public void Killing_the_game_around_money_writes_loses_nothing_it_wrote()
@@ -33,13 +37,15 @@ public sealed class CrashDurabilityTests(ITestOutputHelper output)
         var best = 0;
         var losses = 0;
         var kills = 0;
+        var moments = new SortedDictionary<Moment, int>();
         try
         {
             for (var run = 0; run < Runs; run++)
             {
-                var moment = (Moment)dice.Next(3);
+                var moment = (Moment)dice.Next(4);
+                moments[moment] = moments.GetValueOrDefault(moment) + 1;
                 var allowed = new HashSet<int>();
-                using (var session = GameSession.Start(new[] { "--data-dir", dir, "--seed", run.ToString() }))
+                using (var session = GameSession.Start(new[] { "--data-dir", dir, "--seed", run.ToString(), "--ad-video-seconds", "0.5", "--ad-load-seconds", "0.2" }))
                 {
                     var driver = session.Driver;
                     driver.WaitFrames(3);
@@ -48,36 +54,7 @@ public sealed class CrashDurabilityTests(ITestOutputHelper output)
                     // Every fourth start asks for a rating first.
                     if (driver.Node("MainScene/MainPanel/RatePrompt")["activeInHierarchy"]!.GetValue<bool>())
                         driver.Ok("click", new JsonObject { ["path"] = "MainScene/MainPanel/RatePrompt/window/CloseBtn" });
-                    driver.Ok("click", new JsonObject { ["path"] = "MainScene/MainPanel/StartBtn" });
-                    Assert.True(driver.WaitUntil(() => driver.TryNode(Game) != null), "the game did not open" + session.Game.Describe());
-                    if (driver.TryNode(Game + "/Guide") is { } g && g["activeInHierarchy"]!.GetValue<bool>())
-                        driver.Ok("click", new JsonObject { ["path"] = Game + "/Guide/window/OkBtn" });
-                    driver.WaitSeconds(1.3);
-
-                    var pairs = dice.Next(0, 3);
-                    for (var i = 0; i < pairs; i++) SolveBoard(driver);
-                    var before = Stored(driver, Money);
-                    allowed.Add(before);
-                    var delay = dice.Next(0, 40);
-                    switch (moment)
-                    {
-                        case Moment.AfterRightAnswer:
-                            allowed.Add(before + 10);
-                            ClickPair(driver);
-                            break;
-                        case Moment.WhileJudging:
-                            ClickPair(driver);
-                            Assert.True(driver.WaitUntil(() => Stored(driver, Money) == before + 10), "the pair was not paid");
-                            allowed.Clear();
-                            allowed.Add(before + 10);
-                            delay = dice.Next(0, 600);
-                            break;
-                        case Moment.AfterHome:
-                            driver.Ok("click", new JsonObject { ["path"] = Game + "/EndBtn" });
-                            driver.WaitSeconds(0.7);
-                            driver.Send("click", new JsonObject { ["path"] = Game + "/ResultPanel/window/HomeBtn" });
-                            break;
-                    }
+                    var delay = moment == Moment.DuringWheelPayout ? SpinForPayout(driver, dice, allowed) : PlayToMoment(driver, dice, moment, allowed);
                     best = Math.Max(best, Stored(driver, Best));
                     Thread.Sleep(delay);
                     Process.GetProcessById(session.Game.Id).Kill();
@@ -99,10 +76,62 @@ public sealed class CrashDurabilityTests(ITestOutputHelper output)
         {
             try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
         }
-        var figures = $"kill runs: {kills} kills, losses {losses}, final balance {committed}";
+        var figures = $"kill runs: {kills} kills ({string.Join(", ", moments.Select(m => $"{m.Value} {m.Key}"))}), losses {losses}, final balance {committed}";
         output.WriteLine(figures);
         Console.WriteLine(figures);
         Assert.Equal(0, losses);
+    }
+
+    /// <summary>Plays the attention game up to <paramref name="moment"/>; returns how long to wait before the kill.</summary>
+    private static int PlayToMoment(DriverClient driver, Random dice, Moment moment, HashSet<int> allowed)
+    {
+        driver.Ok("click", new JsonObject { ["path"] = "MainScene/MainPanel/StartBtn" });
+        Assert.True(driver.WaitUntil(() => driver.TryNode(Game) != null), "the game did not open");
+        if (driver.TryNode(Game + "/Guide") is { } g && g["activeInHierarchy"]!.GetValue<bool>())
+            driver.Ok("click", new JsonObject { ["path"] = Game + "/Guide/window/OkBtn" });
+        driver.WaitSeconds(1.3);
+
+        var pairs = dice.Next(0, 3);
+        for (var i = 0; i < pairs; i++) SolveBoard(driver);
+        var before = Stored(driver, Money);
+        allowed.Add(before);
+        switch (moment)
+        {
+            case Moment.AfterRightAnswer:
+                allowed.Add(before + 10);
+                ClickPair(driver);
+                return dice.Next(0, 40);
+            case Moment.WhileJudging:
+                ClickPair(driver);
+                Assert.True(driver.WaitUntil(() => Stored(driver, Money) == before + 10), "the pair was not paid");
+                allowed.Clear();
+                allowed.Add(before + 10);
+                return dice.Next(0, 600);
+            default:
+                driver.Ok("click", new JsonObject { ["path"] = Game + "/EndBtn" });
+                driver.WaitSeconds(0.7);
+                driver.Send("click", new JsonObject { ["path"] = Game + "/ResultPanel/window/HomeBtn" });
+                return dice.Next(0, 40);
+        }
+    }
+
+    /// <summary>Spins the wheel for a video, up to the light running towards its prize; returns how long to wait before
+    /// the kill, around the payout 1.1 s after the burst.</summary>
+    private static int SpinForPayout(DriverClient driver, Random dice, HashSet<int> allowed)
+    {
+        var stake = Stored(driver, Money);
+        allowed.Add(stake);
+        foreach (var prize in WheelPrizes) allowed.Add(stake + prize);
+        driver.Ok("click", new JsonObject { ["path"] = "MainScene/MainPanel/WheelBtn" });
+        Assert.True(driver.WaitUntil(() => driver.Shown(Wheel)), "the wheel did not open");
+        driver.WaitSeconds(0.5);
+        driver.Ok("click", new JsonObject { ["path"] = Wheel + "/window/Board/SpinBtn" });
+        Assert.True(driver.WaitUntil(() => driver.Shown(RewardedAd + "/CloseBtn"), frames: 600), "the rewarded video did not offer its close button");
+        driver.Ok("click", new JsonObject { ["path"] = RewardedAd + "/CloseBtn" });
+        // The light runs round the board, stops, and dollar icons burst out; the payout follows 1.1 s later.
+        Assert.True(driver.WaitUntil(() => driver.Ok("tree", new JsonObject { ["root"] = Wheel, ["activeOnly"] = true })["nodes"]!.AsArray()
+            .Any(n => n!["name"]!.GetValue<string>() == "Dollar" && n["depth"]!.GetValue<int>() == 1), frames: 900), "no dollar icons flew");
+        return dice.Next(900, 1300);
     }
 
     private static void SolveBoard(DriverClient driver)
