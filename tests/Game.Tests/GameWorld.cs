@@ -124,3 +124,14 @@ public sealed class AttentionRound : Round
         _w.H.StepSeconds(1.2f); // pop-in of the next board
     }
 }
+
+/// <summary>The content folder of the repository, holding the committed asset archive.</summary>
+public static class RepoContent
+{
+    public static string StreamingAssets([System.Runtime.CompilerServices.CallerFilePath] string here = "")
+    {
+        for (var dir = new DirectoryInfo(Path.GetDirectoryName(here)!); dir != null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "MindMint.slnx"))) return Path.Combine(dir.FullName, "src/App/StreamingAssets");
+        throw new InvalidOperationException("repository root not found");
+    }
+}

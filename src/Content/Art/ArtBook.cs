@@ -14,6 +14,7 @@ public static class ArtBook
         .. Controls.Sketches(),
         .. Cards.Sketches(),
         .. Windows.Sketches(),
+        .. GameTiles.Sketches(),
         .. Icon.Sketches(),
     ];
 

@@ -40,21 +40,26 @@ public static class MainScene
         };
 
         var panel = MainPanel(kit).Under(scene);
-        Node("LevelPanel").Under(scene);
+        var levelPanel = GamesScreen.LevelPanel(kit).Under(scene);
+        // In the row under the cash-out line, behind the rate prompt.
+        GamesScreen.GamesButton(kit, levelPanel).Under(panel).SetSiblingIndex(panel.Find("RatePrompt")!.SiblingIndex);
 
         var notice = AdLimitNotice(kit).Under(scene);
         ledger.adLimit = notice;
 
         var windows = Node("WindowManager").Under(scene);
         var templates = Node("Templates").Under(windows).Inactive();
-        windows.Add<WindowManager>()._windows = new[] { UnlockWindow(kit).Under(templates) };
+        windows.Add<WindowManager>()._windows = new[]
+        {
+            GamesScreen.UnlockWindow(kit).Under(templates),
+            GamesScreen.AdTipWindow(kit).Under(templates),
+        };
 
         var canvas = Node("StaticCanvas").Under(scene);
         canvas.Add<StaticCanvas>();
         var redRain = Node("RedRainBtn", -440, 640).Under(canvas).Inactive();
         redRain.Pressable(kit.Sprite("redbag"));
 
-        _ = panel;
         return scene;
     }
 
@@ -133,17 +138,5 @@ public static class MainScene
         close.Pressable(kit.Sprite("btn_round_close"));
         close.Add<CloseControl>().target = notice;
         return notice;
-    }
-
-    private static Node UnlockWindow(ContentKit kit)
-    {
-        var window = Node(WindowName.MiniGameUnlock);
-        var panel = window.PopupPanel(kit, "notice_window");
-        var popup = window.Add<PopupWindow>();
-        Node("Title", 0, 120, 720, 80).Under(panel).Label("Locked game", 56, TextInk);
-        Node("Body", 0, -10, 700, 140).Under(panel).Label("Keep playing to unlock this game.", 40, TextInk);
-        var close = Node("CloseBtn", 360, 190).Under(panel);
-        popup._closeBtn = close.Pressable(kit.Sprite("btn_round_close"));
-        return window;
     }
 }
