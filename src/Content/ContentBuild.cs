@@ -16,6 +16,8 @@ public static class ContentBuild
         var writer = new AssetArchiveWriter();
         writer.AddTemplate(MainScene.Name, MainScene.Create(kit));
         writer.AddTemplate(MiniGame.MiniGame_AttentionGame.Identifier, AttentionGameScene.Create(kit));
+        writer.AddTemplate(MiniGame.MiniGame_GradientMemoryGame.Identifier, GradientMemoryGameScene.Create(kit));
+        writer.AddTemplate(MiniGame.MiniGme_RhythmGame.Identifier, RhythmGameScene.Create(kit));
         return writer.ToBytes();
     }
 

@@ -19,7 +19,7 @@ public class TextCoverageTests
     public static IEnumerable<string> GameTexts()
     {
         var kit = ContentKit.Blank();
-        foreach (var scene in new[] { MainScene.Create(kit), AttentionGameScene.Create(kit) })
+        foreach (var scene in new[] { MainScene.Create(kit), AttentionGameScene.Create(kit), GradientMemoryGameScene.Create(kit), RhythmGameScene.Create(kit) })
             foreach (var label in scene.GetAllBelow<MindMint.Engine.Text>())
                 yield return label.Plain;
 

@@ -15,6 +15,7 @@ public static class ArtBook
         .. Cards.Sketches(),
         .. Windows.Sketches(),
         .. GameTiles.Sketches(),
+        .. Pads.Sketches(),
         .. Icon.Sketches(),
     ];
 

@@ -24,6 +24,7 @@ public abstract class RoundFrame : Component
     protected int _currentTime;
     protected int _score;
     private bool _endWired;
+    private int _round;
 
     protected RoundFrame(int gameTime) => _gameTime = gameTime;
 
@@ -116,6 +117,7 @@ public abstract class RoundFrame : Component
         _resultPanel?.SetAction(() =>
         {
             _resultPanel.Node.SetActive(false);
+            _round++;
             _score = 0;
             freshBoard();
             StartTick();
@@ -136,6 +138,56 @@ public abstract class RoundFrame : Component
         return false;
     }
 
+    /// <summary>Runs <paramref name="action"/> after <paramref name="seconds"/>, unless a replay has started a new round
+    /// by then: a judgement or next board of the old round never acts on the new one.</summary>
+    protected void InRound(float seconds, Action action)
+    {
+        var round = _round;
+        After(seconds, () =>
+        {
+            if (round == _round) action();
+        });
+    }
+
+    /// <summary>Draws a whole number from 0 up to <paramref name="count"/> that is not in <paramref name="used"/> yet,
+    /// and adds it there. The caller makes sure one is left.</summary>
+    protected static int DrawFresh(List<int> used, int count)
+    {
+        int k;
+        do k = GameRandom.Range(0, count); while (used.Contains(k));
+        used.Add(k);
+        return k;
+    }
+
+    /// <summary>A dealt item appears: it grows from nothing through 1.03 and 0.98 to 1, each step taking
+    /// <paramref name="step"/> seconds, while <paramref name="face"/> fades in from clear to white over one step.</summary>
+    protected internal static void PopIn(Node item, Graphic? face, float step)
+    {
+        item.LocalScale = Vector3.Zero;
+        Bounce(item, step, 1.03f, 0.98f, 1.0f);
+        if (face == null) return;
+        face.Color = Rgba.White.WithAlpha(0f);
+        Tween.Color(face, Rgba.White, step).Play();
+    }
+
+    /// <summary>Scales <paramref name="node"/> through <paramref name="scales"/> in turn, <paramref name="step"/> seconds
+    /// each; returns the running sequence.</summary>
+    protected internal static Sequence Bounce(Node node, float step, params float[] scales)
+    {
+        var sequence = new Sequence(node);
+        foreach (var scale in scales) sequence.Append(Tween.Scale(node, scale, step));
+        sequence.Play();
+        return sequence;
+    }
+
+    /// <summary>For games whose play waits for a first-time guide: plays at once when the guide was seen before;
+    /// otherwise shows the guide and leaves play to <see cref="GuideClosed"/>.</summary>
+    protected void PlayOrShowGuide(Action play)
+    {
+        if (Settings.GetInt(GuideKey) != 0) play();
+        else ShowGuideOnce();
+    }
+
     /// <summary>Run when the player closes the guide; games whose play waits for the guide start it here.</summary>
     public virtual void GuideClosed() { }
 
@@ -149,9 +201,13 @@ public abstract class RoundFrame : Component
     }
 
     /// <summary>Floats a right or wrong mark up from <paramref name="element"/>; <paramref name="afterRise"/> runs when it is gone.</summary>
-    protected void AnswerMark(Node element, bool right, Node? parent = null, Action? afterRise = null)
+    protected void AnswerMark(Node element, bool right, Node? parent = null, Action? afterRise = null) =>
+        AnswerMark(element, right ? _rightGo : _errorGo, parent, afterRise);
+
+    /// <summary>Floats a copy of the mark <paramref name="template"/> up from <paramref name="element"/>, under
+    /// <paramref name="parent"/> (the game's root by default).</summary>
+    protected void AnswerMark(Node element, Node? template, Node? parent = null, Action? afterRise = null)
     {
-        var template = right ? _rightGo : _errorGo;
         if (template == null) { afterRise?.Invoke(); return; }
         var mark = Node.Copy(template, parent ?? Node);
         var start = element.WorldPosition;
@@ -163,10 +219,6 @@ public abstract class RoundFrame : Component
             mark.Destroy();
             afterRise?.Invoke();
         }).Play();
-        new Sequence(mark)
-            .Append(Tween.Scale(mark, 1.1f, 0.1f))
-            .Append(Tween.Scale(mark, 0.9f, 0.1f))
-            .Append(Tween.Scale(mark, 1.0f, 0.1f))
-            .Play();
+        Bounce(mark, 0.1f, 1.1f, 0.9f, 1.0f);
     }
 }

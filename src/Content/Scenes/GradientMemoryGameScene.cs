@@ -1,0 +1,41 @@
+using System.Numerics;
+using MindMint.Engine;
+using MindMint.Game;
+using MiniGame;
+using static MindMint.Content.Scenes.Build;
+
+namespace MindMint.Content.Scenes;
+
+/// <summary>The gradient memory game's template: the shared round frame around a grid of white cells.</summary>
+public static class GradientMemoryGameScene
+{
+    /// <summary>The colour lit and found cells show: a deep green that stands out on the white cells.</summary>
+    public static readonly Rgba Highlight = Rgba.FromBytes(0x17, 0xB0, 0x6B);
+
+    public static Node Create(ContentKit kit)
+    {
+        var texts = RoundTexts.Chinese("Remember the cells that light up, then tap them all",
+            "Some cells light up for a moment. Remember them, and once they fade tap every one. A wrong cell deals a new board!");
+        var scene = RoundScene.Open<MiniGame_GradientMemoryGame>(kit, MiniGame_GradientMemoryGame.Identifier, texts, out var game);
+        game._bestScoreText = scene.BestLabel;
+        game._timeText!.Content = "02:00";
+
+        var board = Node("Board", 0, -60, 1000, 1000).Under(scene.Root);
+        var grid = board.Add<GridLayout>();
+        grid.FixedRows = true;
+        grid.Count = 3;
+        grid.CellSize = new Vector2(190, 190);
+        grid.Spacing = new Vector2(22, 22);
+        game._gridLayout = grid;
+        game._itemParent = board;
+
+        var cell = Node("Cell").Under(scene.Templates);
+        cell.Picture(kit.Sprite("card_normal"), catches: true);
+        cell.Add<Button>();
+        cell.Add<BtnClickSound>();
+        cell.Add<MiniGame_GradienItem>()._hightLightColor = Highlight;
+        game._item = cell;
+
+        return scene.Close();
+    }
+}
