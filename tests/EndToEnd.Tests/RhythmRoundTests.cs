@@ -1,0 +1,89 @@
+using static MindMint.EndToEnd.Tests.RoundReading;
+
+namespace MindMint.EndToEnd.Tests;
+
+/// <summary>A rhythm round in the real window: the sequence read from the pads' flashes and tapped back with the real
+/// pointer, a wrong pad, and the round's red bags in a balance that survives a restart.</summary>
+[Collection(GameBinaryCollection.Name)]
+public sealed class RhythmRoundTests
+{
+    private const string Name = "RhythmGame";
+
+    /// <summary>Watches a playback and returns the pads in the order they flashed. A pad flashes for 0.5 s and the next
+    /// begins 0.6 s after it, so a pad flashing again shows as its colour deepening after it had faded. Returns once no
+    /// pad has lit for 0.5 s, by when the pads take taps.</summary>
+    private static List<int> ReadPlayback(DriverClient driver, string pads)
+    {
+        var order = new List<int>();
+        int last = -1, lastTint = 0;
+        var fading = false;
+        var lastLit = double.NaN;
+        var deadline = driver.Now() + 15;
+        while (true)
+        {
+            var now = driver.Now();
+            Assert.True(now < deadline, "the playback did not end; read so far: " + string.Join(",", order));
+            var tints = driver.Children(pads).Where(n => n["name"]!.GetValue<string>().StartsWith("Pad"))
+                .Select(n => (Pad: int.Parse(n["name"]!.GetValue<string>()[3..]), Tint: Tint(n))).ToList();
+            var (pad, tint) = tints.MaxBy(t => t.Tint);
+            if (tint > 0)
+            {
+                if (pad != last || fading && tint > lastTint)
+                {
+                    order.Add(pad);
+                    fading = false;
+                }
+                else if (tint < lastTint) fading = true;
+                (last, lastTint, lastLit) = (pad, tint, now);
+            }
+            else
+            {
+                (last, lastTint) = (-1, 0);
+                if (order.Count > 0 && now - lastLit > 0.5) return order;
+            }
+        }
+    }
+
+    [Fact]
+    public void A_sequence_read_from_the_flashes_and_tapped_back_scores_and_a_wrong_pad_replays_it()
+    {
+        using var data = new DataFolderSeed("rhythm").Unlock(Name);
+        string balance;
+        using (var session = GameSession.Start(data.Args))
+        {
+            var driver = session.Driver;
+            driver.WaitFrames(3);
+            var before = Dollars(driver.Text(Balance));
+            var game = session.StartGameFromPanel(Name);
+            var pads = game + "/Pads";
+            Assert.True(driver.WaitUntil(() => Active(driver.TryNode(game + "/Guide"))), "the game did not open with its guide");
+            session.Press(game + "/Guide/window/OkBtn");
+
+            var first = ReadPlayback(driver, pads);
+            Assert.Equal(3, first.Count);
+            for (var i = 0; i < first.Count; i++)
+            {
+                session.Press($"{pads}/Pad{first[i]}");
+                var score = $"当前记录: {2 * (i + 1)}";
+                Assert.True(driver.WaitUntil(() => driver.Text(game + "/CurrentText") == score),
+                    $"tap {i + 1} of {string.Join(",", first)} did not score: {driver.Text(game + "/CurrentText")}");
+            }
+            Assert.Equal($"{70 * first.Count} $", driver.Text(game + "/CashText"));
+            driver.WaitSeconds(0.6); // the last tapped pad's own flash
+
+            // The next sequence plays; a wrong first pad plays it again from the start.
+            var second = ReadPlayback(driver, pads);
+            Assert.InRange(second.Count, 3, 4);
+            var wrong = Enumerable.Range(0, 6).First(p => p != second[0]);
+            session.Press($"{pads}/Pad{wrong}");
+            Assert.True(driver.WaitUntil(() => Active(driver.TryNode(game + "/ErrorMark"))), "no wrong mark over the pad");
+            driver.WaitSeconds(0.6);
+            Assert.Equal(second, ReadPlayback(driver, pads));
+            Assert.Equal("当前记录: 6", driver.Text(game + "/CurrentText"));
+
+            balance = session.EndAndGoHome(game, before);
+            Assert.Equal(0, session.Quit());
+        }
+        BalanceSurvivesRestart(data, balance);
+    }
+}

@@ -1,0 +1,59 @@
+using System.Text.Json.Nodes;
+
+namespace MindMint.EndToEnd.Tests;
+
+/// <summary>What a round test reads from the driver's answers: labels, the nodes of a board, colours and dollars.</summary>
+public static class RoundReading
+{
+    public const string Balance = "MainScene/MainPanel/Content/CurrentText";
+
+    public static string Text(this DriverClient driver, string path) => driver.Node(path)["text"]!.GetValue<string>();
+
+    public static bool Active(JsonObject? node) => node != null && node["activeInHierarchy"]!.GetValue<bool>();
+
+    /// <summary>The active children of the node at <paramref name="path"/>, in draw order.</summary>
+    public static List<JsonObject> Children(this DriverClient driver, string path) =>
+        driver.Ok("tree", new JsonObject { ["root"] = path, ["activeOnly"] = true })["nodes"]!.AsArray()
+            .Select(n => n!.AsObject()).Where(n => n["depth"]!.GetValue<int>() == 1).ToList();
+
+    public static string PathOf(JsonObject node) => node["path"]!.GetValue<string>();
+
+    /// <summary>How far a node's colour is from white, leaving alpha aside: 0 for white, up to 765.</summary>
+    public static int Tint(JsonObject node)
+    {
+        var hex = node["color"]!.GetValue<string>();
+        return Enumerable.Range(0, 3).Sum(i => 255 - Convert.ToInt32(hex.Substring(1 + 2 * i, 2), 16));
+    }
+
+    /// <summary>Whole dollars of a label such as "50085 $".</summary>
+    public static int Dollars(string label) => int.Parse(label.Split(' ')[0]);
+
+    public static double Now(this DriverClient driver) => driver.Ok("time")["now"]!.GetValue<double>();
+
+    /// <summary>Presses the game's end button, then the result panel's home button, and checks that the main screen's
+    /// balance grows by exactly the round's red-bag counter; returns the new balance label.</summary>
+    public static string EndAndGoHome(this GameSession session, string game, int balanceBefore)
+    {
+        var driver = session.Driver;
+        var counter = Dollars(driver.Text(game + "/CashText"));
+        session.Press(game + "/EndBtn");
+        Assert.True(driver.WaitUntil(() => Active(driver.Node(game + "/ResultPanel"))), "the result panel did not show");
+        Assert.Equal(counter.ToString(), driver.Text(game + "/ResultPanel/window/CashText"));
+        driver.WaitSeconds(0.6); // pop-in
+        session.Press(game + "/ResultPanel/window/HomeBtn");
+        Assert.True(driver.WaitUntil(() => driver.TryNode(game) == null), "home did not close the game");
+        var expected = $"{balanceBefore + counter} $";
+        Assert.True(driver.WaitUntil(() => driver.Text(Balance) == expected, frames: 150),
+            $"the main screen shows {driver.Text(Balance)}, not {expected}");
+        return expected;
+    }
+
+    /// <summary>Starts the game again on the same data folder and checks the main screen shows <paramref name="balance"/>.</summary>
+    public static void BalanceSurvivesRestart(DataFolderSeed data, string balance)
+    {
+        using var again = GameSession.Start(data.Args);
+        again.Driver.WaitFrames(3);
+        Assert.Equal(balance, again.Driver.Text(Balance));
+        Assert.Equal(0, again.Quit());
+    }
+}
