@@ -20,6 +20,11 @@ public sealed class CommandLineTests
     [InlineData("is not the loopback interface", "--automation", "0.0.0.0:4000")]
     [InlineData("is not a port number", "--automation", "127.0.0.1:99999")]
     [InlineData("--data-dir needs a value", "--data-dir", "--seed", "1")]
+    [InlineData("--ad-fill-admob needs a number from 0 to 1", "--ad-fill-admob", "1.5")]
+    [InlineData("--ad-fill-video needs a number from 0 to 1", "--ad-fill-video", "half")]
+    [InlineData("--ad-video-seconds needs a number of seconds from 0 to 600", "--ad-video-seconds", "-1")]
+    [InlineData("--ad-load-seconds needs a number of seconds from 0 to 600", "--ad-load-seconds", "Infinity")]
+    [InlineData("--ad-show-fails takes no value", "--ad-show-fails=yes")]
     public void A_bad_option_is_explained_on_stderr_and_exits_2(string message, params string[] args)
     {
         using var game = GameProcess.Start(display: null, args);
@@ -36,7 +41,8 @@ public sealed class CommandLineTests
     {
         using var game = GameProcess.Start(display: null, new[] { "--help" });
         Assert.Equal(0, game.WaitForExit(Timeout));
-        foreach (var option in new[] { "--data-dir", "--seed", "--time-scale", "--screenshot", "--frames", "--automation", "--content-dir" })
+        foreach (var option in new[] { "--data-dir", "--seed", "--time-scale", "--screenshot", "--frames", "--automation", "--content-dir",
+                     "--ad-load-seconds", "--ad-fill-admob", "--ad-fill-video", "--ad-video-seconds", "--ad-show-fails" })
             Assert.Contains(option, game.Stdout);
         Assert.Empty(game.Stderr);
     }

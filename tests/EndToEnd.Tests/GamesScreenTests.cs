@@ -18,9 +18,6 @@ public sealed class GamesScreenTests
         Common.GetMiniGameNames().ToDictionary(g => g,
             g => (driver.Node(Button(g))["sprite"]!.GetValue<string>(), Active(driver.Node(Button(g) + "/lock"))));
 
-    private static int StoredInt(DriverClient driver, string key) =>
-        driver.Ok("settings", new JsonObject { ["keys"] = new JsonArray(key) })["values"]![key]!["int"]!.GetValue<int>();
-
     [Fact]
     public void On_a_fresh_install_only_attention_is_open_and_a_locked_game_asks_for_a_video()
     {
@@ -47,7 +44,7 @@ public sealed class GamesScreenTests
 
         session.Press(UnlockWindow + "/window/CloseBtn");
         Assert.True(driver.WaitUntil(() => driver.TryNode(UnlockWindow) == null), "the unlock window did not close");
-        Assert.Equal(0, StoredInt(driver, "NumberGame"));
+        Assert.Equal(0, driver.StoredInt("NumberGame"));
         Assert.Equal(before, Buttons(driver));
         Assert.Null(driver.TryNode(GameSession.UiRoot + "/NumberGame"));
 

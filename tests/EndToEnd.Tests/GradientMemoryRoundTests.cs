@@ -41,7 +41,7 @@ public sealed class GradientMemoryRoundTests
             var before = Dollars(driver.Text(Balance));
             var game = session.StartGameFromPanel(Name);
             var board = game + "/Board";
-            Assert.True(driver.WaitUntil(() => Active(driver.TryNode(game + "/Guide"))), "the game did not open with its guide");
+            Assert.True(driver.WaitUntil(() => driver.Shown(game + "/Guide")), "the game did not open with its guide");
             Assert.Empty(driver.Children(board)); // no board while the guide shows
             session.Press(game + "/Guide/window/OkBtn");
             Assert.True(driver.WaitUntil(() => BoardOf(driver, board, 9)), "closing the guide did not deal a board of 9 cells");
@@ -61,7 +61,7 @@ public sealed class GradientMemoryRoundTests
             var second = ReadFlash(driver, board, 12);
             var blank = driver.Children(board).Select(PathOf).First(p => !second.Contains(p));
             session.Press(blank);
-            Assert.True(driver.WaitUntil(() => Active(driver.TryNode(game + "/ErrorMark"))), "no wrong mark over the blank cell");
+            Assert.True(driver.WaitUntil(() => driver.Shown(game + "/ErrorMark")), "no wrong mark over the blank cell");
             Assert.NotEmpty(ReadFlash(driver, board, 12));
             Assert.Equal("当前记录: 15", driver.Text(game + "/CurrentText"));
             Assert.Equal($"{85 * lit.Count} $", driver.Text(game + "/CashText"));

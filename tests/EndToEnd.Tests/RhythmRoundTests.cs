@@ -56,7 +56,7 @@ public sealed class RhythmRoundTests
             var before = Dollars(driver.Text(Balance));
             var game = session.StartGameFromPanel(Name);
             var pads = game + "/Pads";
-            Assert.True(driver.WaitUntil(() => Active(driver.TryNode(game + "/Guide"))), "the game did not open with its guide");
+            Assert.True(driver.WaitUntil(() => driver.Shown(game + "/Guide")), "the game did not open with its guide");
             session.Press(game + "/Guide/window/OkBtn");
 
             var first = ReadPlayback(driver, pads);
@@ -76,7 +76,7 @@ public sealed class RhythmRoundTests
             Assert.InRange(second.Count, 3, 4);
             var wrong = Enumerable.Range(0, 6).First(p => p != second[0]);
             session.Press($"{pads}/Pad{wrong}");
-            Assert.True(driver.WaitUntil(() => Active(driver.TryNode(game + "/ErrorMark"))), "no wrong mark over the pad");
+            Assert.True(driver.WaitUntil(() => driver.Shown(game + "/ErrorMark")), "no wrong mark over the pad");
             driver.WaitSeconds(0.6);
             Assert.Equal(second, ReadPlayback(driver, pads));
             Assert.Equal("当前记录: 6", driver.Text(game + "/CurrentText"));

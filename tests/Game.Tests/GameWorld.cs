@@ -4,6 +4,7 @@ using MindMint.Content.Scenes;
 using MindMint.Engine;
 using MindMint.Engine.Testing;
 using MindMint.Game;
+using MindMint.Services;
 using MiniGame;
 
 namespace MindMint.Game.Tests;
@@ -11,16 +12,28 @@ namespace MindMint.Game.Tests;
 /// <summary>The real main scene and attention game, built from blank pictures and silent sounds, on a headless harness.</summary>
 public sealed class GameWorld : IDisposable
 {
-    public GameWorld(int seed = 7, ISettingsStore? store = null)
+    /// <summary>No ads fill unless <paramref name="ads"/> says so, so rounds are never covered by one.</summary>
+    public GameWorld(int seed = 7, ISettingsStore? store = null, AdSimSettings? ads = null, Func<DateTime>? today = null)
     {
         H = new Harness(seed, store);
         WindowManager.Instance = null; // a fresh game, as in a new process
+        AdmobManager.Forget();
+        AdsManager.Now = today ?? (() => DateTime.Now);
+        Ads = ads ?? new AdSimSettings { LoadSeconds = 0.1f, AdMobFill = 0, VideoFill = 0, Seed = seed };
+        AdMob = new SimulatedAdNetwork(Ads);
+        Videos = new SimulatedVideoAds(Ads, CommonConfigs.VideoAdsRewardId, CommonConfigs.VideoAdsInterstitialId);
+        AdServices.Use(AdMob, Videos, Analytics);
         Kit = ContentKit.Blank();
         Scene = H.Add(MainScene.Create(Kit));
         H.Step();
     }
 
     public Harness H { get; }
+    public AdSimSettings Ads { get; }
+    public SimulatedAdNetwork AdMob { get; }
+    public SimulatedVideoAds Videos { get; }
+    public RecordingAnalytics Analytics { get; } = new();
+    public Node? AdOverlay(string name) => H.Tree.FindPath(AdStage.NodeName + "/" + name) is { IsDestroyed: false, DestroyQueued: false } n ? n : null;
     public ContentKit Kit { get; }
     public Node Scene { get; }
     public ISettingsStore Store => H.Store;
@@ -50,8 +63,23 @@ public sealed class GameWorld : IDisposable
     /// <summary>Any game's round, by its template.</summary>
     public Round Start(Node template, string identifier) => new(this, Load(template, identifier));
 
+    /// <summary>Waits out the overlay's countdown and presses its close button.</summary>
+    public void CloseAd(string name)
+    {
+        var overlay = AdOverlay(name) ?? throw new InvalidOperationException($"no ad overlay '{name}'");
+        H.StepSeconds(Ads.VideoSeconds + 0.1f);
+        H.Click(overlay.Find("CloseBtn")!);
+    }
+
     public void Dispose() => H.Dispose();
 }
+
+public sealed class RecordingAnalytics : IAnalytics
+{
+    public List<string> Events { get; } = new();
+    public void LogEvent(string name) => Events.Add(name);
+}
+
 
 /// <summary>What every game's round shows: the frame's labels, guide, counter and result panel.</summary>
 public class Round

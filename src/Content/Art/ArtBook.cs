@@ -14,6 +14,7 @@ public static class ArtBook
         .. Controls.Sketches(),
         .. Cards.Sketches(),
         .. Windows.Sketches(),
+        .. Wheel.Sketches(),
         .. GameTiles.Sketches(),
         .. Pads.Sketches(),
         .. Icon.Sketches(),

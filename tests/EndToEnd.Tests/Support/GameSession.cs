@@ -23,13 +23,14 @@ public sealed class GameSession : IDisposable
     public DriverClient Driver { get; }
     public XSession X => _x ??= new XSession(Display.Name);
 
-    public static GameSession Start(IEnumerable<string>? args = null, IReadOnlyDictionary<string, string>? environment = null)
+    public static GameSession Start(IEnumerable<string>? args = null, IReadOnlyDictionary<string, string>? environment = null,
+        IReadOnlyList<string>? launcher = null)
     {
         var display = TestDisplay.OpenPrivate();
         GameProcess? game = null;
         try
         {
-            game = GameProcess.Start(display.Name, new[] { "--automation", "127.0.0.1:0" }.Concat(args ?? Array.Empty<string>()), environment);
+            game = GameProcess.Start(display.Name, new[] { "--automation", "127.0.0.1:0" }.Concat(args ?? Array.Empty<string>()), environment, launcher);
             var port = game.WaitForAutomationPort(StartTimeout);
             return new GameSession(display, game, DriverClient.Connect(port));
         }
@@ -48,17 +49,10 @@ public sealed class GameSession : IDisposable
     public const string GamesScreen = "MainScene/LevelPanel";
     public const string UiRoot = "MainScene/StaticCanvas";
 
-    /// <summary>The centre of a node's window rectangle, in window pixels.</summary>
-    public static Vector2 Centre(JsonObject node)
-    {
-        var r = node["screenRect"]!;
-        return new Vector2(r["x"]!.GetValue<float>() + r["w"]!.GetValue<float>() / 2, r["y"]!.GetValue<float>() + r["h"]!.GetValue<float>() / 2);
-    }
-
     /// <summary>Clicks the centre of the node at <paramref name="path"/> with the real X pointer.</summary>
     public void Press(string path)
     {
-        var at = Centre(Driver.Node(path));
+        var at = Driver.Node(path).ScreenCentre();
         X.Click(Window, at.X, at.Y);
     }
 

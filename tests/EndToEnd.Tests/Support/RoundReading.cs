@@ -7,10 +7,6 @@ public static class RoundReading
 {
     public const string Balance = "MainScene/MainPanel/Content/CurrentText";
 
-    public static string Text(this DriverClient driver, string path) => driver.Node(path)["text"]!.GetValue<string>();
-
-    public static bool Active(JsonObject? node) => node != null && node["activeInHierarchy"]!.GetValue<bool>();
-
     /// <summary>The active children of the node at <paramref name="path"/>, in draw order.</summary>
     public static List<JsonObject> Children(this DriverClient driver, string path) =>
         driver.Ok("tree", new JsonObject { ["root"] = path, ["activeOnly"] = true })["nodes"]!.AsArray()
@@ -37,7 +33,7 @@ public static class RoundReading
         var driver = session.Driver;
         var counter = Dollars(driver.Text(game + "/CashText"));
         session.Press(game + "/EndBtn");
-        Assert.True(driver.WaitUntil(() => Active(driver.Node(game + "/ResultPanel"))), "the result panel did not show");
+        Assert.True(driver.WaitUntil(() => driver.Shown(game + "/ResultPanel")), "the result panel did not show");
         Assert.Equal(counter.ToString(), driver.Text(game + "/ResultPanel/window/CashText"));
         driver.WaitSeconds(0.6); // pop-in
         session.Press(game + "/ResultPanel/window/HomeBtn");

@@ -19,11 +19,17 @@ public sealed partial class MiniGameAdTipWindow : BaseWindow
     protected override void OnFirstFrame()
     {
         NotificationCenter.Default.Register(NotificationKey.ViewAd, this, OnViewAd);
+        // The cap answers only with "AdLimit": stop waiting, so the button works again.
+        NotificationCenter.Default.Register(NotificationKey.AdLimit, this, _ => _isViewAd = false);
         _adButton?.AddClick(AdBtnEvent);
         _closeButton?.AddClick(CloseBtnEvent);
     }
 
-    protected override void OnDestroy() => NotificationCenter.Default.RemoveRegister(NotificationKey.ViewAd, this);
+    protected override void OnDestroy()
+    {
+        NotificationCenter.Default.RemoveRegister(NotificationKey.ViewAd, this);
+        NotificationCenter.Default.RemoveRegister(NotificationKey.AdLimit, this);
+    }
 
     public void ReloadEvent(Action callback) => action = callback;
 

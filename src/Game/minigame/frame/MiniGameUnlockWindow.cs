@@ -46,9 +46,15 @@ public sealed partial class MiniGameUnlockWindow : BaseWindow
         _costButton?.AddClick(CostBtnEvent);
         _closeButton?.AddClick(Hide);
         NotificationCenter.Default.Register(NotificationKey.ViewAd, this, OnViewAd);
+        // The cap answers only with "AdLimit": stop waiting, so the button works again.
+        NotificationCenter.Default.Register(NotificationKey.AdLimit, this, _ => _isViewAd = false);
     }
 
-    protected override void OnDestroy() => NotificationCenter.Default.RemoveRegister(NotificationKey.ViewAd, this);
+    protected override void OnDestroy()
+    {
+        NotificationCenter.Default.RemoveRegister(NotificationKey.ViewAd, this);
+        NotificationCenter.Default.RemoveRegister(NotificationKey.AdLimit, this);
+    }
 
     public void Reload(string name)
     {
