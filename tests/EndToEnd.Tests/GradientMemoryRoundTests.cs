@@ -30,18 +30,11 @@ public sealed class GradientMemoryRoundTests
     private static bool BoardOf(DriverClient driver, string board, int cells) => driver.Children(board).Count == cells;
 
     [Fact]
-    public void Lit_cells_tapped_back_score_15_a_blank_deals_again_and_the_counter_is_paid_across_a_restart()
-    {
-        using var data = new DataFolderSeed("gradient").Unlock(Name);
-        string balance;
-        using (var session = GameSession.Start(data.Args))
+    public void Lit_cells_tapped_back_score_15_a_blank_deals_again_and_the_counter_is_paid_across_a_restart() =>
+        PlayFromGamesScreen(Name, (session, game) =>
         {
             var driver = session.Driver;
-            driver.WaitFrames(3);
-            var before = Dollars(driver.Text(Balance));
-            var game = session.StartGameFromPanel(Name);
             var board = game + "/Board";
-            Assert.True(driver.WaitUntil(() => driver.Shown(game + "/Guide")), "the game did not open with its guide");
             Assert.Empty(driver.Children(board)); // no board while the guide shows
             session.Press(game + "/Guide/window/OkBtn");
             Assert.True(driver.WaitUntil(() => BoardOf(driver, board, 9)), "closing the guide did not deal a board of 9 cells");
@@ -65,10 +58,5 @@ public sealed class GradientMemoryRoundTests
             Assert.NotEmpty(ReadFlash(driver, board, 12));
             Assert.Equal("当前记录: 15", driver.Text(game + "/CurrentText"));
             Assert.Equal($"{85 * lit.Count} $", driver.Text(game + "/CashText"));
-
-            balance = session.EndAndGoHome(game, before);
-            Assert.Equal(0, session.Quit());
-        }
-        BalanceSurvivesRestart(data, balance);
-    }
+        });
 }

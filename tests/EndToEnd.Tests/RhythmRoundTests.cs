@@ -45,18 +45,11 @@ public sealed class RhythmRoundTests
     }
 
     [Fact]
-    public void A_sequence_read_from_the_flashes_and_tapped_back_scores_and_a_wrong_pad_replays_it()
-    {
-        using var data = new DataFolderSeed("rhythm").Unlock(Name);
-        string balance;
-        using (var session = GameSession.Start(data.Args))
+    public void A_sequence_read_from_the_flashes_and_tapped_back_scores_and_a_wrong_pad_replays_it() =>
+        PlayFromGamesScreen(Name, (session, game) =>
         {
             var driver = session.Driver;
-            driver.WaitFrames(3);
-            var before = Dollars(driver.Text(Balance));
-            var game = session.StartGameFromPanel(Name);
             var pads = game + "/Pads";
-            Assert.True(driver.WaitUntil(() => driver.Shown(game + "/Guide")), "the game did not open with its guide");
             session.Press(game + "/Guide/window/OkBtn");
 
             var first = ReadPlayback(driver, pads);
@@ -80,10 +73,5 @@ public sealed class RhythmRoundTests
             driver.WaitSeconds(0.6);
             Assert.Equal(second, ReadPlayback(driver, pads));
             Assert.Equal("当前记录: 6", driver.Text(game + "/CurrentText"));
-
-            balance = session.EndAndGoHome(game, before);
-            Assert.Equal(0, session.Quit());
-        }
-        BalanceSurvivesRestart(data, balance);
-    }
+        });
 }

@@ -1,4 +1,3 @@
-using System.Numerics;
 using MindMint.Engine;
 using MindMint.Game;
 using MiniGame;
@@ -20,14 +19,8 @@ public static class GradientMemoryGameScene
         game._bestScoreText = scene.BestLabel;
         game._timeText!.Content = "02:00";
 
-        var board = Node("Board", 0, -60, 1000, 1000).Under(scene.Root);
-        var grid = board.Add<GridLayout>();
-        grid.FixedRows = true;
-        grid.Count = 3;
-        grid.CellSize = new Vector2(190, 190);
-        grid.Spacing = new Vector2(22, 22);
-        game._gridLayout = grid;
-        game._itemParent = board;
+        game._gridLayout = scene.Board(rows: 3, cell: 190, spacing: 22);
+        game._itemParent = game._gridLayout.Node;
 
         var cell = Node("Cell").Under(scene.Templates);
         cell.Picture(kit.Sprite("card_normal"), catches: true);

@@ -127,6 +127,18 @@ public sealed class RoundScene
         anim.itemsZ = swung.ToArray();
     }
 
+    /// <summary>The board in the middle of the screen, named "Board": a grid of square cells with a fixed row count, the
+    /// largest board of sixteen included.</summary>
+    public GridLayout Board(int rows, float cell = 220, float spacing = 26)
+    {
+        var grid = Node("Board", 0, -60, 1000, 1000).Under(Root).Add<GridLayout>();
+        grid.FixedRows = true;
+        grid.Count = rows;
+        grid.CellSize = new Vector2(cell, cell);
+        grid.Spacing = new Vector2(spacing, spacing);
+        return grid;
+    }
+
     /// <summary>Adds the guide (its close control hides it and tells the game) and the result panel, above the board.</summary>
     public Node Close()
     {

@@ -26,9 +26,34 @@ public static class RoundReading
 
     public static double Now(this DriverClient driver) => driver.Ok("time")["now"]!.GetValue<double>();
 
-    /// <summary>Presses the game's end button, then the result panel's home button, and checks that the main screen's
-    /// balance grows by exactly the round's red-bag counter; returns the new balance label.</summary>
-    public static string EndAndGoHome(this GameSession session, string game, int balanceBefore)
+    /// <summary>
+    /// A whole round from the Games screen: <paramref name="name"/> unlocked in a fresh data folder, started from its
+    /// button and shown with its guide; <paramref name="play"/> (given the session and the game's path) closes the guide
+    /// and plays. Then the end button and home, and the main screen's balance must have grown by exactly the round's
+    /// red-bag counter, also after a restart.
+    /// </summary>
+    public static void PlayFromGamesScreen(string name, Action<GameSession, string> play)
+    {
+        using var data = new DataFolderSeed(name).Unlock(name);
+        string balance;
+        using (var session = GameSession.Start(data.Args))
+        {
+            var driver = session.Driver;
+            driver.WaitFrames(3);
+            var before = Dollars(driver.Text(Balance));
+            var game = session.StartGameFromPanel(name);
+            Assert.True(driver.WaitUntil(() => driver.Shown(game + "/Guide")), "the game did not open with its guide");
+            play(session, game);
+            balance = EndAndGoHome(session, game, before);
+            Assert.Equal(0, session.Quit());
+        }
+        using var again = GameSession.Start(data.Args);
+        again.Driver.WaitFrames(3);
+        Assert.Equal(balance, again.Driver.Text(Balance));
+        Assert.Equal(0, again.Quit());
+    }
+
+    private static string EndAndGoHome(GameSession session, string game, int balanceBefore)
     {
         var driver = session.Driver;
         var counter = Dollars(driver.Text(game + "/CashText"));
@@ -42,14 +67,5 @@ public static class RoundReading
         Assert.True(driver.WaitUntil(() => driver.Text(Balance) == expected, frames: 150),
             $"the main screen shows {driver.Text(Balance)}, not {expected}");
         return expected;
-    }
-
-    /// <summary>Starts the game again on the same data folder and checks the main screen shows <paramref name="balance"/>.</summary>
-    public static void BalanceSurvivesRestart(DataFolderSeed data, string balance)
-    {
-        using var again = GameSession.Start(data.Args);
-        again.Driver.WaitFrames(3);
-        Assert.Equal(balance, again.Driver.Text(Balance));
-        Assert.Equal(0, again.Quit());
     }
 }
