@@ -11,12 +11,14 @@ public sealed class RhythmRoundTests
 
     /// <summary>Watches a playback and returns the pads in the order they flashed. A pad flashes for 0.5 s and the next
     /// begins 0.6 s after it, so a pad flashing again shows as its colour deepening after it had faded. Returns once no
-    /// pad has lit for 0.5 s, by when the pads take taps.</summary>
+    /// pad has lit for 0.5 s, by when the pads take taps. A flash still showing when it starts is the player's own tap and is
+    /// passed over.</summary>
     private static List<int> ReadPlayback(DriverClient driver, string pads)
     {
         var order = new List<int>();
         int last = -1, lastTint = 0;
         var fading = false;
+        var quiet = false; // a pad still lit from the player's own tap is not part of the playback
         var lastLit = double.NaN;
         var deadline = driver.Now() + 15;
         while (true)
@@ -26,6 +28,8 @@ public sealed class RhythmRoundTests
             var tints = driver.Children(pads).Where(n => n["name"]!.GetValue<string>().StartsWith("Pad"))
                 .Select(n => (Pad: int.Parse(n["name"]!.GetValue<string>()[3..]), Tint: Tint(n))).ToList();
             var (pad, tint) = tints.MaxBy(t => t.Tint);
+            quiet |= tint == 0;
+            if (!quiet) continue;
             if (tint > 0)
             {
                 if (pad != last || fading && tint > lastTint)
@@ -62,7 +66,6 @@ public sealed class RhythmRoundTests
                     $"tap {i + 1} of {string.Join(",", first)} did not score: {driver.Text(game + "/CurrentText")}");
             }
             Assert.Equal($"{70 * first.Count} $", driver.Text(game + "/CashText"));
-            driver.WaitSeconds(0.6); // the last tapped pad's own flash
 
             // The next sequence plays; a wrong first pad plays it again from the start.
             var second = ReadPlayback(driver, pads);
@@ -70,7 +73,6 @@ public sealed class RhythmRoundTests
             var wrong = Enumerable.Range(0, 6).First(p => p != second[0]);
             session.Press($"{pads}/Pad{wrong}");
             Assert.True(driver.WaitUntil(() => driver.Shown(game + "/ErrorMark")), "no wrong mark over the pad");
-            driver.WaitSeconds(0.6);
             Assert.Equal(second, ReadPlayback(driver, pads));
             Assert.Equal("当前记录: 6", driver.Text(game + "/CurrentText"));
         });
