@@ -162,6 +162,26 @@ public class GradientMemoryGameTests : IDisposable
     }
 
     [Fact]
+    public void Two_wrong_taps_on_a_shrinking_board_leave_only_the_last_deal_to_flash()
+    {
+        var round = Unlocked();
+        var blanks = round.Blanks;
+        Assert.True(blanks.Count >= 2, "the seed deals a board of at least two blanks");
+        round.Tap(blanks[0].Node);
+        _w.H.StepSeconds(0.1f);
+        round.Tap(blanks[1].Node);
+        _w.H.StepSeconds(MiniGame_GradientMemoryGame.ClearSeconds + 0.02f);
+        var last = round.Cells;
+
+        // The board dealt first is gone; its flash must not light the last board's cells ahead of their own flash.
+        _w.H.StepSeconds(MiniGame_GradientMemoryGame.FlashDelay - 0.05f);
+        Assert.Equal(last, round.Cells);
+        Assert.All(last, c => Assert.Equal(Rgba.White, c.Node.Get<Image>()!.Color));
+        _w.H.StepSeconds(0.1f + MiniGame_GradientMemoryGame.FlashHalf);
+        Assert.All(round.Game.Targets, t => Assert.NotEqual(Rgba.White, t.Node.Get<Image>()!.Color));
+    }
+
+    [Fact]
     public void A_draw_without_any_target_is_drawn_again_at_once()
     {
         // A seed whose first nine draws make every cell of the first board a blank.
