@@ -18,6 +18,7 @@ public static class Rounds
         }
         else
         {
+            Settings.SetInt(game, 1); // the bots play games already unlocked
             var screen = world.Tree.Find("LevelPanel") ?? throw new InvalidOperationException("no games screen");
             world.Click(world.Main.Find("GamesBtn") ?? throw new InvalidOperationException("no Games button"));
             world.StepSeconds(0.8f); // the screen slides in
