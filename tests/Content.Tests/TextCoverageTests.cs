@@ -19,8 +19,8 @@ public class TextCoverageTests
     public static IEnumerable<string> GameTexts()
     {
         var kit = ContentKit.Blank();
-        foreach (var scene in new[] { MainScene.Create(kit), AttentionGameScene.Create(kit), GradientMemoryGameScene.Create(kit), RhythmGameScene.Create(kit) })
-            foreach (var label in scene.GetAllBelow<MindMint.Engine.Text>())
+        foreach (var (_, create) in ContentBuild.Templates)
+            foreach (var label in create(kit).GetAllBelow<MindMint.Engine.Text>())
                 yield return label.Plain;
 
         // Tables, message and window names, formats and configuration of the game itself, and the simulated ads' words.

@@ -31,12 +31,10 @@ public sealed class GradientMemoryRoundTests
 
     [Fact]
     public void Lit_cells_tapped_back_score_15_a_blank_deals_again_and_the_counter_is_paid_across_a_restart() =>
-        PlayFromGamesScreen(Name, (session, game) =>
+        RoundEnd.Round(Name, (session, game) =>
         {
             var driver = session.Driver;
             var board = game + "/Board";
-            Assert.Empty(driver.Children(board)); // no board while the guide shows
-            session.Press(game + "/Guide/window/OkBtn");
             Assert.True(driver.WaitUntil(() => BoardOf(driver, board, 9)), "closing the guide did not deal a board of 9 cells");
 
             var lit = ReadFlash(driver, board, 9);
@@ -57,6 +55,6 @@ public sealed class GradientMemoryRoundTests
             Assert.True(driver.WaitUntil(() => driver.Shown(game + "/ErrorMark")), "no wrong mark over the blank cell");
             Assert.NotEmpty(ReadFlash(driver, board, 12));
             Assert.Equal("当前记录: 15", driver.Text(game + "/CurrentText"));
-            Assert.Equal($"{85 * lit.Count} $", driver.Text(game + "/CashText"));
+            return 85 * lit.Count;
         });
 }

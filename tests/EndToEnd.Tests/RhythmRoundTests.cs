@@ -50,11 +50,10 @@ public sealed class RhythmRoundTests
 
     [Fact]
     public void A_sequence_read_from_the_flashes_and_tapped_back_scores_and_a_wrong_pad_replays_it() =>
-        PlayFromGamesScreen(Name, (session, game) =>
+        RoundEnd.Round(Name, (session, game) =>
         {
             var driver = session.Driver;
             var pads = game + "/Pads";
-            session.Press(game + "/Guide/window/OkBtn");
 
             var first = ReadPlayback(driver, pads);
             Assert.Equal(3, first.Count);
@@ -75,5 +74,6 @@ public sealed class RhythmRoundTests
             Assert.True(driver.WaitUntil(() => driver.Shown(game + "/ErrorMark")), "no wrong mark over the pad");
             Assert.Equal(second, ReadPlayback(driver, pads));
             Assert.Equal("当前记录: 6", driver.Text(game + "/CurrentText"));
+            return 70 * first.Count;
         });
 }

@@ -21,6 +21,12 @@ namespace MiniGame
         partial void HideBanner() => AdsManager.HideBanner();
     }
 
+    public sealed partial class MiniGme_ImageAttentionGame
+    {
+        partial void PlayBanner() => AdsManager.PlayBanner();
+        partial void HideBanner() => AdsManager.HideBanner();
+    }
+
     // Armed first: with no video at all the answer comes at once.
     public sealed partial class MiniGameUnlockWindow
     {

@@ -149,37 +149,6 @@ public abstract class RoundFrame : Component
         });
     }
 
-    /// <summary>Draws a whole number from 0 up to <paramref name="count"/> that is not in <paramref name="used"/> yet,
-    /// and adds it there. The caller makes sure one is left.</summary>
-    protected static int DrawFresh(List<int> used, int count)
-    {
-        int k;
-        do k = GameRandom.Range(0, count); while (used.Contains(k));
-        used.Add(k);
-        return k;
-    }
-
-    /// <summary>A dealt item appears: it grows from nothing through 1.03 and 0.98 to 1, each step taking
-    /// <paramref name="step"/> seconds, while <paramref name="face"/> fades in from clear to white over one step.</summary>
-    protected internal static void PopIn(Node item, Graphic? face, float step)
-    {
-        item.LocalScale = Vector3.Zero;
-        Bounce(item, step, 1.03f, 0.98f, 1.0f);
-        if (face == null) return;
-        face.Color = Rgba.White.WithAlpha(0f);
-        Tween.Color(face, Rgba.White, step).Play();
-    }
-
-    /// <summary>Scales <paramref name="node"/> through <paramref name="scales"/> in turn, <paramref name="step"/> seconds
-    /// each; returns the running sequence.</summary>
-    protected internal static Sequence Bounce(Node node, float step, params float[] scales)
-    {
-        var sequence = new Sequence(node);
-        foreach (var scale in scales) sequence.Append(Tween.Scale(node, scale, step));
-        sequence.Play();
-        return sequence;
-    }
-
     /// <summary>For games whose play waits for a first-time guide: plays at once when the guide was seen before;
     /// otherwise shows the guide and leaves play to <see cref="GuideClosed"/>.</summary>
     protected void PlayOrShowGuide(Action play)
@@ -200,14 +169,37 @@ public abstract class RoundFrame : Component
         HandOff();
     }
 
-    /// <summary>Floats a right or wrong mark up from <paramref name="element"/>; <paramref name="afterRise"/> runs when it is gone.</summary>
-    protected void AnswerMark(Node element, bool right, Node? parent = null, Action? afterRise = null) =>
-        AnswerMark(element, right ? _rightGo : _errorGo, parent, afterRise);
-
-    /// <summary>Floats a copy of the mark <paramref name="template"/> up from <paramref name="element"/>, under
-    /// <paramref name="parent"/> (the game's root by default).</summary>
-    protected void AnswerMark(Node element, Node? template, Node? parent = null, Action? afterRise = null)
+    /// <summary>Pops <paramref name="node"/> in from nothing: scale 1.03, 0.98, then 1.0, each step lasting
+    /// <paramref name="step"/> seconds.</summary>
+    protected static void PopIn(Node node, float step)
     {
+        node.LocalScale = Vector3.Zero;
+        new Sequence(node)
+            .Append(Tween.Scale(node, 1.03f, step))
+            .Append(Tween.Scale(node, 0.98f, step))
+            .Append(Tween.Scale(node, 1.0f, step))
+            .Play();
+    }
+
+    /// <summary>Fades <paramref name="image"/> from fully transparent to opaque white over <paramref name="seconds"/>.</summary>
+    protected static void FadeInWhite(Image? image, float seconds)
+    {
+        if (image == null) return;
+        image.Color = Rgba.White.WithAlpha(0f);
+        Tween.Color(image, Rgba.White, seconds).Play();
+    }
+
+    /// <summary>The little squeeze of a pressed element: 0.9 over 0.1 s, then back to 1.0 over 0.1 s.</summary>
+    public static void PressBounce(Node node) =>
+        new Sequence(node)
+            .Append(Tween.Scale(node, 0.9f, 0.1f))
+            .Append(Tween.Scale(node, 1.0f, 0.1f))
+            .Play();
+
+    /// <summary>Floats a right or wrong mark up from <paramref name="element"/>; <paramref name="afterRise"/> runs when it is gone.</summary>
+    protected void AnswerMark(Node element, bool right, Node? parent = null, Action? afterRise = null)
+    {
+        var template = right ? _rightGo : _errorGo;
         if (template == null) { afterRise?.Invoke(); return; }
         var mark = Node.Copy(template, parent ?? Node);
         var start = element.WorldPosition;
@@ -219,6 +211,10 @@ public abstract class RoundFrame : Component
             mark.Destroy();
             afterRise?.Invoke();
         }).Play();
-        Bounce(mark, 0.1f, 1.1f, 0.9f, 1.0f);
+        new Sequence(mark)
+            .Append(Tween.Scale(mark, 1.1f, 0.1f))
+            .Append(Tween.Scale(mark, 0.9f, 0.1f))
+            .Append(Tween.Scale(mark, 1.0f, 0.1f))
+            .Play();
     }
 }

@@ -43,7 +43,7 @@ public sealed class MiniGame_GradienItem : Component
 
     private void ClickEvent()
     {
-        RoundFrame.Bounce(Node, 0.1f, 0.9f, 1.0f);
+        RoundFrame.PressBounce(Node);
         var game = _gradientMemory;
         if (game == null || game.isAniming || IsRightClicked()) return;
         game.SpawnResultGo(_isTarget, Node);

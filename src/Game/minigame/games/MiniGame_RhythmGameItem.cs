@@ -35,7 +35,7 @@ public sealed class MiniGame_RhythmGameItem : Component
                 .Append(Tween.Color(face, Rgba.White, FlashHalf));
             _flash.Play();
         }
-        RoundFrame.Bounce(Node, 0.1f, 0.9f, 1.0f);
+        RoundFrame.PressBounce(Node);
     }
 
     protected override void OnFirstFrame() => Node.Get<Button>()?.AddClick(BtnEvent);
