@@ -12,7 +12,7 @@ public sealed class GradientMemoryRoundTests
 
     /// <summary>Watches a freshly dealt board of <paramref name="cells"/> cells until its flash has come and gone, and
     /// returns the paths of the cells that lit up. When it returns, the board takes taps.</summary>
-    private static HashSet<string> ReadFlash(DriverClient driver, string board, int cells)
+    private static HashSet<string> ReadFlash(DriverClient driver, string board, int cells, string? shot = null)
     {
         var lit = new HashSet<string>();
         var deadline = driver.Now() + 8;
@@ -21,6 +21,11 @@ public sealed class GradientMemoryRoundTests
             var now = driver.Children(board);
             Assert.Equal(cells, now.Count);
             var showing = now.Where(c => Tint(c) > 0).Select(PathOf).ToList();
+            if (shot != null && showing.Count > 0 && now.Where(c => Tint(c) > 0).All(c => Tint(c) > 400))
+            {
+                driver.ShotForDocs(shot); // the board at the height of its flash
+                shot = null;
+            }
             lit.UnionWith(showing);
             if (lit.Count > 0 && showing.Count == 0) return lit;
         }
@@ -37,7 +42,7 @@ public sealed class GradientMemoryRoundTests
             var board = game + "/Board";
             Assert.True(driver.WaitUntil(() => BoardOf(driver, board, 9)), "closing the guide did not deal a board of 9 cells");
 
-            var lit = ReadFlash(driver, board, 9);
+            var lit = ReadFlash(driver, board, 9, shot: "gradient");
             foreach (var cell in lit)
             {
                 session.Press(cell);

@@ -13,7 +13,7 @@ public sealed class RhythmRoundTests
     /// begins 0.6 s after it, so a pad flashing again shows as its colour deepening after it had faded. Returns once no
     /// pad has lit for 0.5 s, by when the pads take taps. A flash still showing when it starts is the player's own tap and is
     /// passed over.</summary>
-    private static List<int> ReadPlayback(DriverClient driver, string pads)
+    private static List<int> ReadPlayback(DriverClient driver, string pads, string? shot = null)
     {
         var order = new List<int>();
         int last = -1, lastTint = 0;
@@ -30,6 +30,11 @@ public sealed class RhythmRoundTests
             var (pad, tint) = tints.MaxBy(t => t.Tint);
             quiet |= tint == 0;
             if (!quiet) continue;
+            if (tint > 250 && shot != null)
+            {
+                driver.ShotForDocs(shot); // a pad lit at the height of its flash
+                shot = null;
+            }
             if (tint > 0)
             {
                 if (pad != last || fading && tint > lastTint)
@@ -55,7 +60,7 @@ public sealed class RhythmRoundTests
             var driver = session.Driver;
             var pads = game + "/Pads";
 
-            var first = ReadPlayback(driver, pads);
+            var first = ReadPlayback(driver, pads, shot: "rhythm");
             Assert.Equal(3, first.Count);
             for (var i = 0; i < first.Count; i++)
             {
