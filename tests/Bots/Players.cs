@@ -14,7 +14,10 @@ public interface IPlayer
 /// <summary>The players the runs know, by game: a perfect one that reads the board, and one that taps at random.</summary>
 public static class Players
 {
-    public static IReadOnlyList<IPlayer> Perfect { get; } = new IPlayer[] { new AttentionPerfect(), new GradientPerfect(), new RhythmPerfect() };
+    public static IReadOnlyList<IPlayer> Perfect { get; } = new IPlayer[]
+    {
+        new AttentionPerfect(), new MemoryPerfect(), new NumberPerfect(), new GradientPerfect(), new RhythmPerfect(),
+    };
 
     public static IReadOnlyList<IPlayer> Random { get; } = Perfect.Select(p => (IPlayer)new RandomTapper(p.Game)).ToList();
 
@@ -38,6 +41,41 @@ public sealed class AttentionPerfect : IPlayer
         if (pair == null) return;
         world.Click(pair[0]);
         world.Click(pair[1]);
+    }
+}
+
+/// <summary>Remembers every picture: turns up a card, then its partner, once the board has settled.</summary>
+public sealed class MemoryPerfect : IPlayer
+{
+    public string Game => MiniGame_MemoryGame.Identifier;
+
+    public void Act(BotWorld world, Node game)
+    {
+        var memory = game.Get<MiniGame_MemoryGame>()!;
+        if (memory.isAniming || memory.GetMemoryItems().Count >= 2) return;
+        var cards = memory.Cards.Where(c => !c.IsDestroyed).ToList();
+        if (cards.Count == 0 || !cards.All(c => Players.Settled(world, c))) return;
+        static MiniGame_MemoryItem Item(Node c) => c.Get<MiniGame_MemoryItem>()!;
+        var down = cards.Where(c => Item(c).GetStatus() == MiniGame_MemoryItem.MemoryItemStatus.Cover).ToList();
+        var open = memory.GetMemoryItems().FirstOrDefault();
+        var next = open != null
+            ? down.FirstOrDefault(c => Item(c).GetSprite() == open.GetSprite())
+            : down.FirstOrDefault();
+        if (next != null) world.Click(next);
+    }
+}
+
+/// <summary>Taps the next number as soon as its tile has settled.</summary>
+public sealed class NumberPerfect : IPlayer
+{
+    public string Game => MiniGame_NumberGame.Identifier;
+
+    public void Act(BotWorld world, Node game)
+    {
+        var numbers = game.Get<MiniGame_NumberGame>()!;
+        var expected = numbers.Expected.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var tile = numbers.Tiles.FirstOrDefault(t => !t.IsDestroyed && t.Find("Text")?.Get<Text>()?.Content == expected);
+        if (tile != null && Players.Settled(world, tile)) world.Click(tile);
     }
 }
 

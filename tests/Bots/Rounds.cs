@@ -18,11 +18,11 @@ public static class Rounds
         }
         else
         {
-            Settings.SetInt(game, 1); // the bots play games already unlocked
             var screen = world.Tree.Find("LevelPanel") ?? throw new InvalidOperationException("no games screen");
             world.Click(world.Main.Find("GamesBtn") ?? throw new InvalidOperationException("no Games button"));
             world.StepSeconds(0.8f); // the screen slides in
             var button = screen.Find(game) ?? throw new InvalidOperationException($"no button for '{game}' on the games screen");
+            Settings.SetInt(game, 1); // unlocked before, as a player who has watched its video
             world.Click(button);
         }
         world.Step();

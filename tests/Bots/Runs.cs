@@ -112,6 +112,7 @@ public static class Monkey
             else world.Click(game.Find("EndBtn")!);
             world.StepSeconds(1f);
         }
+        world.WatchAds(); // an interstitial that followed a round
         CloseOpenWindows(world);
         world.StepSeconds(2.5f);
         return audit.Check(where);

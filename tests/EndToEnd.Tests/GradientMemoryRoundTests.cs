@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using static MindMint.EndToEnd.Tests.RoundPlay;
 using static MindMint.EndToEnd.Tests.RoundReading;
 
 namespace MindMint.EndToEnd.Tests;

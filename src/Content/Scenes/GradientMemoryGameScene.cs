@@ -17,7 +17,6 @@ public static class GradientMemoryGameScene
             "Some cells light up for a moment. Remember them, and once they fade tap every one. A wrong cell deals a new board!");
         var scene = RoundScene.Open<MiniGame_GradientMemoryGame>(kit, MiniGame_GradientMemoryGame.Identifier, texts, out var game);
         game._bestScoreText = scene.BestLabel;
-        game._timeText!.Content = "02:00";
 
         game._gridLayout = scene.Board(rows: 3, cell: 190, spacing: 22);
         game._itemParent = game._gridLayout.Node;

@@ -16,7 +16,6 @@ public static class RhythmGameScene
             "The pads play a little tune. When it ends, tap the same pads in the same order. Every tune is longer than the last!");
         var scene = RoundScene.Open<MiniGme_RhythmGame>(kit, MiniGme_RhythmGame.Identifier, texts, out var game);
         game._scoreText = scene.BestLabel;
-        game._timeText!.Content = "02:00";
 
         var ring = Node("Pads", 0, -80).Under(scene.Root);
         Node("Hub").Under(ring).Picture(kit.Sprite("pad_hub"));

@@ -62,7 +62,8 @@ public sealed class RoundScene
         top.Tinted(kit.Sprite("panel_dark"), Rgba.White, catches: false);
         top.Size = new Vector2(1000, 180);
         Node("TimeIcon", -400, 820).Under(Root).Picture(kit.Sprite("icon_clock"));
-        _game._timeText = Node("TimeText", -240, 820, 240, 100).Under(Root).Label("00:00", 64, Rgba.White, TextAlign.Left);
+        _game._timeText = Node("TimeText", -240, 820, 240, 100).Under(Root)
+            .Label(Common.FormatTwoTime(_game.GameTime), 64, Rgba.White, TextAlign.Left);
 
         var counter = Node("RedBagCounter", 280, 820).Under(Root);
         counter.Picture(kit.Sprite("redbag_counter"));

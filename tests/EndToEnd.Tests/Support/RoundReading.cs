@@ -10,8 +10,6 @@ public static class RoundReading
         driver.Ok("tree", new JsonObject { ["root"] = path, ["activeOnly"] = true })["nodes"]!.AsArray()
             .Select(n => n!.AsObject()).Where(n => n["depth"]!.GetValue<int>() == 1).ToList();
 
-    public static string PathOf(JsonObject node) => node["path"]!.GetValue<string>();
-
     /// <summary>How far a node's colour is from white, leaving alpha aside: 0 for white, up to 765.</summary>
     public static int Tint(JsonObject node)
     {

@@ -29,6 +29,8 @@ public abstract class RoundFrame : Component
     protected RoundFrame(int gameTime) => _gameTime = gameTime;
 
     public int Score => _score;
+    /// <summary>Length of a round in seconds.</summary>
+    public int GameTime => _gameTime;
     public bool IsTicking => IsRepeating(TickName);
 
     /// <summary>The stored-best key of this game.</summary>
@@ -100,6 +102,7 @@ public abstract class RoundFrame : Component
     /// </summary>
     protected virtual void ResultEvent()
     {
+        RoundHistory.RoundEnded(this, _score, RedTotal);
         CancelRepeat(TickName);
         if (_resultPanel == null) return;
         _resultPanel.Node.SetActive(true);
@@ -127,6 +130,22 @@ public abstract class RoundFrame : Component
     }
 
     /// <summary>
+    /// The start step of a game whose replay deals afresh: the end button, the first board (<paramref name="firstBoard"/>),
+    /// the countdown, the labels, the first hand-off, the replay (<paramref name="freshBoard"/>, see
+    /// <see cref="OfferReplay"/>) and the guide on the game's first start.
+    /// </summary>
+    protected void StartRound(Action firstBoard, Action freshBoard)
+    {
+        WireEndButton();
+        firstBoard();
+        StartTick();
+        ShowLabels();
+        HandOff();
+        OfferReplay(freshBoard);
+        ShowGuideOnce();
+    }
+
+    /// <summary>
     /// Checks at the start that the game has the <paramref name="needed"/> pictures its largest board deals; with fewer,
     /// one error line names the game and the count and the copy closes, leaving the player where they were.
     /// </summary>
@@ -149,6 +168,38 @@ public abstract class RoundFrame : Component
         });
     }
 
+    /// <summary>Draws a whole number from 0 up to <paramref name="count"/> that is not in <paramref name="used"/> yet,
+    /// and adds it there. The caller makes sure one is left.</summary>
+    protected static int DrawFresh(List<int> used, int count)
+    {
+        int k;
+        do k = GameRandom.Range(0, count); while (used.Contains(k));
+        used.Add(k);
+        return k;
+    }
+
+    /// <summary>A dealt item appears: it grows from nothing through 1.03 and 0.98 to 1, each step taking
+    /// <paramref name="step"/> seconds, while <paramref name="face"/> fades in from clear to white over one step.</summary>
+    protected internal static void PopIn(Node item, Graphic? face, float step)
+    {
+        item.LocalScale = Vector3.Zero;
+        Bounce(item, step, 1.03f, 0.98f, 1.0f);
+        FadeInWhite(face, step);
+    }
+
+    /// <summary>The same pop-in without a face to fade.</summary>
+    protected static void PopIn(Node node, float step) => PopIn(node, null, step);
+
+    /// <summary>Scales <paramref name="node"/> through <paramref name="scales"/> in turn, <paramref name="step"/> seconds
+    /// each; returns the running sequence.</summary>
+    protected internal static Sequence Bounce(Node node, float step, params float[] scales)
+    {
+        var sequence = new Sequence(node);
+        foreach (var scale in scales) sequence.Append(Tween.Scale(node, scale, step));
+        sequence.Play();
+        return sequence;
+    }
+
     /// <summary>For games whose play waits for a first-time guide: plays at once when the guide was seen before;
     /// otherwise shows the guide and leaves play to <see cref="GuideClosed"/>.</summary>
     protected void PlayOrShowGuide(Action play)
@@ -169,20 +220,8 @@ public abstract class RoundFrame : Component
         HandOff();
     }
 
-    /// <summary>Pops <paramref name="node"/> in from nothing: scale 1.03, 0.98, then 1.0, each step lasting
-    /// <paramref name="step"/> seconds.</summary>
-    protected static void PopIn(Node node, float step)
-    {
-        node.LocalScale = Vector3.Zero;
-        new Sequence(node)
-            .Append(Tween.Scale(node, 1.03f, step))
-            .Append(Tween.Scale(node, 0.98f, step))
-            .Append(Tween.Scale(node, 1.0f, step))
-            .Play();
-    }
-
     /// <summary>Fades <paramref name="image"/> from fully transparent to opaque white over <paramref name="seconds"/>.</summary>
-    protected static void FadeInWhite(Image? image, float seconds)
+    protected static void FadeInWhite(Graphic? image, float seconds)
     {
         if (image == null) return;
         image.Color = Rgba.White.WithAlpha(0f);
@@ -190,16 +229,16 @@ public abstract class RoundFrame : Component
     }
 
     /// <summary>The little squeeze of a pressed element: 0.9 over 0.1 s, then back to 1.0 over 0.1 s.</summary>
-    public static void PressBounce(Node node) =>
-        new Sequence(node)
-            .Append(Tween.Scale(node, 0.9f, 0.1f))
-            .Append(Tween.Scale(node, 1.0f, 0.1f))
-            .Play();
+    public static void PressBounce(Node node) => Bounce(node, 0.1f, 0.9f, 1.0f);
 
     /// <summary>Floats a right or wrong mark up from <paramref name="element"/>; <paramref name="afterRise"/> runs when it is gone.</summary>
-    protected void AnswerMark(Node element, bool right, Node? parent = null, Action? afterRise = null)
+    protected void AnswerMark(Node element, bool right, Node? parent = null, Action? afterRise = null) =>
+        AnswerMark(element, right ? _rightGo : _errorGo, parent, afterRise);
+
+    /// <summary>Floats a copy of the mark <paramref name="template"/> up from <paramref name="element"/>, under
+    /// <paramref name="parent"/> (the game's root by default).</summary>
+    protected void AnswerMark(Node element, Node? template, Node? parent = null, Action? afterRise = null)
     {
-        var template = right ? _rightGo : _errorGo;
         if (template == null) { afterRise?.Invoke(); return; }
         var mark = Node.Copy(template, parent ?? Node);
         var start = element.WorldPosition;
@@ -211,10 +250,6 @@ public abstract class RoundFrame : Component
             mark.Destroy();
             afterRise?.Invoke();
         }).Play();
-        new Sequence(mark)
-            .Append(Tween.Scale(mark, 1.1f, 0.1f))
-            .Append(Tween.Scale(mark, 0.9f, 0.1f))
-            .Append(Tween.Scale(mark, 1.0f, 0.1f))
-            .Play();
+        Bounce(mark, 0.1f, 1.1f, 0.9f, 1.0f);
     }
 }

@@ -100,9 +100,7 @@ public sealed class MiniGame_GradientMemoryGame : RoundFrame
         {
             var cell = Node.Copy(_item, _itemParent);
             cell.SetActive(true);
-            var appear = stagger * i + 0.05f;
-            PopIn(cell, appear);
-            FadeInWhite(cell.Get<Image>(), appear);
+            PopIn(cell, cell.Get<Image>(), stagger * i + 0.05f);
             var item = cell.Get<MiniGame_GradienItem>();
             if (item == null) continue;
             item.Reload(targets[i], this);
