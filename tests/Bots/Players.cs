@@ -16,7 +16,8 @@ public static class Players
 {
     public static IReadOnlyList<IPlayer> Perfect { get; } = new IPlayer[]
     {
-        new AttentionPerfect(), new MemoryPerfect(), new NumberPerfect(), new GradientPerfect(), new RhythmPerfect(),
+        new AttentionPerfect(), new MemoryPerfect(), new NumberPerfect(), new LogicPerfect(), new ImageAttentionPerfect(),
+        new GradientPerfect(), new RhythmPerfect(),
     };
 
     public static IReadOnlyList<IPlayer> Random { get; } = Perfect.Select(p => (IPlayer)new RandomTapper(p.Game)).ToList();
@@ -76,6 +77,40 @@ public sealed class NumberPerfect : IPlayer
         var expected = numbers.Expected.ToString(System.Globalization.CultureInfo.InvariantCulture);
         var tile = numbers.Tiles.FirstOrDefault(t => !t.IsDestroyed && t.Find("Text")?.Get<Text>()?.Content == expected);
         if (tile != null && Players.Settled(world, tile)) world.Click(tile);
+    }
+}
+
+/// <summary>Sees at once whether the two pictures share a count, a colour or a kind, and says so.</summary>
+public sealed class LogicPerfect : IPlayer
+{
+    public string Game => MiniGame_LogicGame.Identifier;
+
+    public void Act(BotWorld world, Node game)
+    {
+        var logic = game.Get<MiniGame_LogicGame>()!;
+        if (logic.IsSettling || logic._leftButton == null || logic._rightButton == null) return;
+        if (logic._leftImage == null || !Players.Settled(world, logic._leftImage.Node.Parent!)) return;
+        var (left, right) = logic.Pair;
+        world.Click(left.Equals(right) ? logic._leftButton.Node : logic._rightButton.Node);
+    }
+}
+
+/// <summary>Remembers the row before and taps the picture that comes back, once per row.</summary>
+public sealed class ImageAttentionPerfect : IPlayer
+{
+    private Node? _answered;
+
+    public string Game => MiniGme_ImageAttentionGame.Identifier;
+
+    public void Act(BotWorld world, Node game)
+    {
+        var hunt = game.Get<MiniGme_ImageAttentionGame>()!;
+        if (!hunt.isStart || hunt.isAniming || hunt.Row.Count == 0 || hunt.Row[0] == _answered) return;
+        if (!hunt.Row.All(c => Players.Settled(world, c))) return;
+        var cell = hunt.Row.FirstOrDefault(c => c.Find("Content/Image")?.Get<Image>()?.Sprite == hunt.targetSprite);
+        if (cell == null) return;
+        _answered = hunt.Row[0];
+        world.Click(cell);
     }
 }
 
