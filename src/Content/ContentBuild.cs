@@ -20,6 +20,8 @@ public static class ContentBuild
         (MiniGame.MiniGame_NumberGame.Identifier, NumberGameScene.Create),
         (MiniGame.MiniGame_LogicGame.Identifier, LogicGameScene.Create),
         (MiniGame.MiniGme_ImageAttentionGame.Identifier, ImageAttentionGameScene.Create),
+        (MiniGame.MiniGame_GradientMemoryGame.Identifier, GradientMemoryGameScene.Create),
+        (MiniGame.MiniGme_RhythmGame.Identifier, RhythmGameScene.Create),
     ];
 
     public static byte[] Build(ContentKit kit)

@@ -17,6 +17,7 @@ public static class Players
     public static IReadOnlyList<IPlayer> Perfect { get; } = new IPlayer[]
     {
         new AttentionPerfect(), new MemoryPerfect(), new NumberPerfect(), new LogicPerfect(), new ImageAttentionPerfect(),
+        new GradientPerfect(), new RhythmPerfect(),
     };
 
     public static IReadOnlyList<IPlayer> Random { get; } = Perfect.Select(p => (IPlayer)new RandomTapper(p.Game)).ToList();
@@ -110,6 +111,34 @@ public sealed class ImageAttentionPerfect : IPlayer
         if (cell == null) return;
         _answered = hunt.Row[0];
         world.Click(cell);
+    }
+}
+
+/// <summary>Remembers every lit cell and taps them back one a frame once the board is open.</summary>
+public sealed class GradientPerfect : IPlayer
+{
+    public string Game => MiniGame_GradientMemoryGame.Identifier;
+
+    public void Act(BotWorld world, Node game)
+    {
+        var gradient = game.Get<MiniGame_GradientMemoryGame>()!;
+        if (gradient.isAniming) return;
+        var next = gradient.Targets.FirstOrDefault(t => !t.IsRightClicked() && Players.Settled(world, t.Node));
+        if (next != null) world.Click(next.Node);
+    }
+}
+
+/// <summary>Taps the tune back, one pad a frame, once the playback is over.</summary>
+public sealed class RhythmPerfect : IPlayer
+{
+    public string Game => MiniGme_RhythmGame.Identifier;
+
+    public void Act(BotWorld world, Node game)
+    {
+        var rhythm = game.Get<MiniGme_RhythmGame>()!;
+        var tapped = rhythm.Tapped.Count;
+        if (rhythm.isAniming || tapped >= rhythm.CurrentOrder.Count) return;
+        world.Click(rhythm._buttons[rhythm.CurrentOrder[tapped]].Node);
     }
 }
 

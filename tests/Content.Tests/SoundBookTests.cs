@@ -10,7 +10,8 @@ public sealed class SoundFixture
 public sealed class SoundBookTests(SoundFixture book) : IClassFixture<SoundFixture>
 {
     private static readonly string[] EffectList =
-        ["sfx_win", "sfx_btn", "sfx_error", "sfx_win_effect", "sfx_right", "sfx_wrong", "sfx_result", "sfx_redbag", "sfx_coins", "sfx_gift"];
+        ["sfx_win", "sfx_btn", "sfx_error", "sfx_win_effect", "sfx_right", "sfx_wrong", "sfx_result", "sfx_redbag", "sfx_coins", "sfx_gift",
+         "note_c5", "note_d5", "note_e5", "note_g5", "note_a5", "note_c6"];
 
     public static TheoryData<string> Effects => new(EffectList);
 
@@ -91,6 +92,37 @@ public sealed class SoundBookTests(SoundFixture book) : IClassFixture<SoundFixtu
         var edge = wav.Rate / 500;
         Assert.True(Rms(s.Length - edge, edge) > 0.03 * reference, "loop fades out at its end");
         Assert.True(Rms(0, edge) > 0.03 * reference, "loop fades in at its start");
+    }
+
+    [Fact]
+    public void The_pad_notes_climb_the_pentatonic_scale_from_c5_to_c6()
+    {
+        int[] expected = [72, 74, 76, 79, 81, 84];
+        var heard = Notes.Scale.Select(n => Math.Round(Pitch(book.Wav(n.Name)), 1)).ToArray();
+        Assert.Equal(expected.Select(m => (double)m), heard.Select(p => Math.Round(p)));
+        Assert.All(heard.Zip(expected), p => Assert.InRange(p.First, p.Second - 0.4, p.Second + 0.4));
+    }
+
+    /// <summary>The fundamental as a MIDI note number: the first lag whose autocorrelation comes near the best one,
+    /// refined between samples, over the tone's steady part.</summary>
+    private static double Pitch(WavFile wav)
+    {
+        var s = wav.Samples;
+        var from = wav.Rate / 20;
+        var count = wav.Rate / 5;
+        double Corr(int lag)
+        {
+            double sum = 0;
+            for (var i = from; i < from + count; i++) sum += (double)s[i] * s[i + lag];
+            return sum;
+        }
+        var lags = Enumerable.Range(wav.Rate / 1300, wav.Rate / 400 - wav.Rate / 1300).ToArray();
+        var corr = lags.Select(Corr).ToArray();
+        var best = corr.Max();
+        var k = Enumerable.Range(1, corr.Length - 2).First(i => corr[i] > 0.9 * best && corr[i] >= corr[i - 1] && corr[i] >= corr[i + 1]);
+        var shift = 0.5 * (corr[k - 1] - corr[k + 1]) / (corr[k - 1] - 2 * corr[k] + corr[k + 1]);
+        var hz = wav.Rate / (lags[k] + shift);
+        return 69 + 12 * Math.Log2(hz / 440);
     }
 
     [Fact]

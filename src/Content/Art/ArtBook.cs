@@ -19,6 +19,7 @@ public static class ArtBook
         .. Windows.Sketches(),
         .. Wheel.Sketches(),
         .. GameTiles.Sketches(),
+        .. Pads.Sketches(),
         .. Icon.Sketches(),
     ];
 

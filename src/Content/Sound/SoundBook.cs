@@ -10,6 +10,8 @@ public static class SoundBook
             list.Add(Make(loop.Name, Tunes.Render(loop), Tunes.Rate));
         foreach (var (name, make) in Effects.All)
             list.Add(Make(name, Effects.Render(make), Effects.Rate));
+        foreach (var (name, samples) in Notes.All)
+            list.Add(Make(name, samples, Notes.Rate));
         return list;
     }
 

@@ -15,6 +15,11 @@ public readonly record struct Rgba(float R, float G, float B, float A = 1f)
 
     public Rgba WithAlpha(float a) => this with { A = a };
 
+    /// <summary>The same colour up to rounding: every channel within half a step of 8-bit colour.</summary>
+    public bool IsNear(Rgba other) =>
+        MathF.Abs(R - other.R) < 0.5f / 255f && MathF.Abs(G - other.G) < 0.5f / 255f &&
+        MathF.Abs(B - other.B) < 0.5f / 255f && MathF.Abs(A - other.A) < 0.5f / 255f;
+
     public static Rgba Lerp(Rgba a, Rgba b, float t) =>
         new(a.R + (b.R - a.R) * t, a.G + (b.G - a.G) * t, a.B + (b.B - a.B) * t, a.A + (b.A - a.A) * t);
 

@@ -200,6 +200,14 @@ public abstract class RoundFrame : Component
         return sequence;
     }
 
+    /// <summary>For games whose play waits for a first-time guide: plays at once when the guide was seen before;
+    /// otherwise shows the guide and leaves play to <see cref="GuideClosed"/>.</summary>
+    protected void PlayOrShowGuide(Action play)
+    {
+        if (Settings.GetInt(GuideKey) != 0) play();
+        else ShowGuideOnce();
+    }
+
     /// <summary>Run when the player closes the guide; games whose play waits for the guide start it here.</summary>
     public virtual void GuideClosed() { }
 

@@ -51,8 +51,7 @@ public sealed partial class MiniGme_ImageAttentionGame : RoundFrame
         WireEndButton();
         Init();
         StartTick();
-        if (Settings.GetInt(GuideKey) != 0) StartGame();
-        else ShowGuideOnce();
+        PlayOrShowGuide(StartGame);
         ShowLabels();
         HandOff();
         OfferReplay(FreshRound);
