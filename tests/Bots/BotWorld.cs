@@ -124,14 +124,8 @@ public sealed class BotWorld : IDisposable
         throw new InvalidOperationException("ads kept coming");
     }
 
-    /// <summary>Warnings and errors logged so far, but for the one line of a game of the seven that this build does not
-    /// hold yet being started (once it is unlocked, that is what the games screen does).</summary>
-    public IReadOnlyList<LogLine> Problems => H.LogLines.Lines.Where(l => l.Level != LogLevel.Info && !NotBuiltYet(l)).ToList();
-
-    private readonly HashSet<string> _notBuilt = new(StringComparer.Ordinal);
-
-    private bool NotBuiltYet(LogLine line) =>
-        line.Level == LogLevel.Error && _notBuilt.Any(g => line.Text.EndsWith($"template '{g}': there is no such template", StringComparison.Ordinal));
+    /// <summary>Warnings and errors logged so far.</summary>
+    public IReadOnlyList<LogLine> Problems => H.LogLines.Lines.Where(l => l.Level != LogLevel.Info).ToList();
 
     private Node LoadMainScene()
     {
@@ -141,7 +135,8 @@ public sealed class BotWorld : IDisposable
             ?? throw new InvalidOperationException($"the asset archive '{MiniGameArchive.ArchivePath}' could not be opened");
         try
         {
-            _notBuilt.UnionWith(Common.GetMiniGameNames().Except(archive.TemplateNames));
+            var missing = Common.GetMiniGameNames().Except(archive.TemplateNames).ToList();
+            if (missing.Count > 0) throw new InvalidOperationException($"the archive holds no template for {string.Join(", ", missing)}");
             var template = archive.LoadTemplate("MainScene") ?? throw new InvalidOperationException("no main scene in the archive");
             return Node.Copy(template, null);
         }

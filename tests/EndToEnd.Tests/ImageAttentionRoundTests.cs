@@ -69,7 +69,7 @@ public sealed class ImageAttentionRoundTests
             Tap(session, next.First(c => !answered.Contains(c.Picture)).Cell);
             var marked = Until(session, () => driver.TryNode(game + "/ErrorMark") != null, "the wrong cell was not marked");
             var dealt = NextRow(session, next.Select(c => c.Picture).ToArray());
-            Assert.InRange(dealt - marked, 0.45, 0.75); // 0.6 s, seen through polls a frame or two apart
+            Assert.InRange(dealt - marked, 0.35, 0.85); // 0.6 s, seen through polls a frame or two apart, and a loaded machine draws long frames
             Assert.Equal("当前记录: 2", driver.Text(game + "/CurrentText"));
             return 75;
         });

@@ -11,6 +11,7 @@ public class SoakTests(ITestOutputHelper output)
         Scale.Report(output, figures);
         Assert.True(figures.Faults.Count == 0, figures.ToString());
         Assert.True(figures.Rounds >= Players.Perfect.Count * 2, figures.ToString());
+        Assert.Equal(MindMint.Game.Common.GetMiniGameNames().Order(), Players.Perfect.Select(p => p.Game).Order());
     }
 
     [Fact]
