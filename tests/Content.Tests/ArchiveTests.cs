@@ -102,4 +102,19 @@ public class ArchiveTests
         Assert.Equal(pictures.Length, pictures.Select(s => s.Name).Distinct().Count());
         Assert.Equal(pictures.Length, pictures.Select(s => Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(s.Png))).Distinct().Count());
     }
+
+    [Fact]
+    public void Every_game_keeps_its_end_button_clear_of_the_banner_strip()
+    {
+        var kit = ContentKit.Blank();
+        foreach (var (name, create) in ContentBuild.Templates.Where(t => t.Name != MainScene.Name))
+        {
+            var root = create(kit);
+            var end = root.Find("EndBtn");
+            Assert.True(end != null, name + " has no end button");
+            var bottom = end.WorldRect.Min.Y - (root.WorldPosition.Y - Engine.Screen.Height / 2f); // above the screen's bottom edge
+            Assert.True(bottom >= MindMint.Services.SimulatedAdNetwork.BannerHeight,
+                $"{name}: the end button reaches down to {bottom}, under the banner's top at {MindMint.Services.SimulatedAdNetwork.BannerHeight}");
+        }
+    }
 }

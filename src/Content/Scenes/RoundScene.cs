@@ -90,7 +90,7 @@ public sealed class RoundScene
 
         Node("Prompt", 0, 470, 1000, 70).Under(Root).Label(_texts.Prompt, 42, Rgba.White, shadow: true);
 
-        var end = Node("EndBtn", 0, -800).Under(Root);
+        var end = Node("EndBtn", 0, -765).Under(Root); // clear of the banner strip along the bottom
         _game._endButton = end.Pressable(kit.Sprite("btn_orange"), "End round", 54);
         end.LocalScale = new Vector3(0.9f);
 
