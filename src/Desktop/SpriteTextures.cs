@@ -1,15 +1,14 @@
 using System.Runtime.CompilerServices;
-using System.Security.Cryptography;
 using MindMint.Engine;
 using Raylib_cs;
-using Image = Raylib_cs.Image;
 
 namespace MindMint.Desktop;
 
 /// <summary>
 /// GPU textures for sprites, uploaded on first use. Every archive load makes new sprite objects for the same pictures, so
 /// textures are shared by content (name and bytes); a sprite object finds its texture again without hashing. Textures
-/// hold premultiplied alpha with mipmaps, so filtering and scaling down never bleed dark fringes.
+/// hold premultiplied alpha with mipmaps, so filtering and scaling down never bleed dark fringes. Pixels decoded ahead
+/// (<see cref="DecodedPictures"/>) are only uploaded.
 /// </summary>
 internal sealed unsafe class SpriteTextures : IDisposable
 {
@@ -17,64 +16,79 @@ internal sealed unsafe class SpriteTextures : IDisposable
     {
         public static readonly Entry None = new();
         public Texture2D Texture;
+        public bool Opaque;
         public bool Valid => Texture.Id != 0;
     }
 
     private readonly ConditionalWeakTable<Sprite, Entry> _bySprite = new();
     private readonly Dictionary<string, Entry> _byContent = new(StringComparer.Ordinal);
+    private readonly DecodedPictures? _decoded;
+
+    public SpriteTextures(DecodedPictures? decoded = null) => _decoded = decoded;
 
     public int Count => _byContent.Count(e => e.Value.Valid);
 
     /// <summary>The sprite's texture, or null when it has no pixel data or its data cannot be decoded.</summary>
-    public Texture2D? Get(Sprite sprite)
+    public Texture2D? Get(Sprite sprite) => EntryOf(sprite) is { Valid: true } entry ? entry.Texture : null;
+
+    /// <summary>The sprite's texture (null as for <see cref="Get"/>) and whether every pixel of it is opaque.</summary>
+    public Texture2D? Get(Sprite sprite, out bool opaque)
+    {
+        var entry = EntryOf(sprite);
+        opaque = entry.Opaque;
+        return entry.Valid ? entry.Texture : null;
+    }
+
+    private Entry EntryOf(Sprite sprite)
     {
         if (!_bySprite.TryGetValue(sprite, out var entry))
         {
             entry = Find(sprite);
             _bySprite.AddOrUpdate(sprite, entry);
         }
-        return entry.Valid ? entry.Texture : null;
+        return entry;
     }
 
     private Entry Find(Sprite sprite)
     {
         if (sprite.Png.Length == 0) return Entry.None;
-        var key = sprite.Name + "/" + Convert.ToHexString(SHA256.HashData(sprite.Png));
+        var key = DecodedPictures.KeyOf(sprite);
         if (!_byContent.TryGetValue(key, out var entry))
         {
-            entry = Upload(sprite);
+            entry = Upload(sprite.Name, _decoded?.Take(key) ?? DecodedPicture.Decode(sprite.Png), sprite.Png.Length);
             _byContent[key] = entry;
         }
         return entry;
     }
 
-    private static Entry Upload(Sprite sprite)
+    /// <summary>Uploads one picture decoded ahead, if one is ready: a texture in place before anything draws it, a frame
+    /// at a time. Returns whether one was uploaded.</summary>
+    public bool UploadAhead()
     {
-        var image = Raylib.LoadImageFromMemory(".png", sprite.Png);
-        if (!Raylib.IsImageValid(image))
+        if (_decoded == null || !_decoded.TryTakeReady(out var key, out var picture)) return false;
+        if (_byContent.ContainsKey(key)) { picture?.Dispose(); return false; }
+        _byContent[key] = Upload(key[..key.LastIndexOf('/')], picture, -1);
+        return true;
+    }
+
+    private static Entry Upload(string name, DecodedPicture? picture, int bytes)
+    {
+        if (picture == null)
         {
-            if (image.Data != null) Raylib.UnloadImage(image);
-            Log.Warn($"picture '{sprite.Name}' could not be decoded ({sprite.Png.Length} bytes); it is drawn as a plain rectangle");
+            Log.Warn($"picture '{name}' could not be decoded ({bytes} bytes); it is drawn as a plain rectangle");
             return Entry.None;
         }
-        try
+        using (picture)
         {
-            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
-            Raylib.ImageAlphaPremultiply(ref image);
-            var texture = Raylib.LoadTextureFromImage(image);
+            var texture = Raylib.LoadTextureFromImage(picture.Image);
             if (texture.Id == 0)
             {
-                Log.Warn($"picture '{sprite.Name}' could not be uploaded to the graphics card; it is drawn as a plain rectangle");
+                Log.Warn($"picture '{name}' could not be uploaded to the graphics card; it is drawn as a plain rectangle");
                 return Entry.None;
             }
-            Raylib.GenTextureMipmaps(ref texture);
-            Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+            Raylib.SetTextureFilter(texture, texture.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
             Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
-            return new Entry { Texture = texture };
-        }
-        finally
-        {
-            Raylib.UnloadImage(image);
+            return new Entry { Texture = texture, Opaque = picture.Opaque };
         }
     }
 
