@@ -154,7 +154,7 @@ public sealed class GameApp
         try { return Frames(tree, window, renderer, audio, driver, afterFirstFrame, ref frames); }
         finally
         {
-            var (pictures, glyphs, pixels) = renderer.LastFrame;
+            var (pictures, glyphs, pixels) = renderer.LastDraw;
             Log.Info($"{frames} frames drawn; the last one drew {pictures} pictures ({pixels / 1e6:F2} Mpx) and {glyphs} glyph quads");
         }
     }

@@ -66,9 +66,9 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>Whether what an opaque picture hides completely is left out. The picture is the same either way.</summary>
     public bool SkipCovered { get; set; } = true;
 
-    /// <summary>What the last <see cref="DrawFrame"/> drew: pictures (and plain rectangles), glyph quads, and the
-    /// pictures' area in window pixels.</summary>
-    public (int Pictures, int GlyphQuads, double PicturePixels) LastFrame { get; private set; }
+    /// <summary>What the last <see cref="Draw"/> drew: pictures (and plain rectangles), glyph quads, and the
+    /// pictures' area in target pixels.</summary>
+    public (int Pictures, int GlyphQuads, double PicturePixels) LastDraw { get; private set; }
 
     /// <summary>One window frame: bars, the canvas background, the scene clipped to the canvas.</summary>
     public void DrawFrame(SceneTree tree, CanvasView view)
@@ -82,11 +82,7 @@ public sealed class SceneRenderer : IDisposable
             int w = (int)MathF.Round(view.Width), h = (int)MathF.Round(view.Height);
             Raylib.DrawRectangle(x, y, w, h, CanvasColor);
             Raylib.BeginScissorMode(x, y, w, h);
-            try
-            {
-                Draw(tree, view);
-                LastFrame = (_pictures, _glyphQuads, _pixels);
-            }
+            try { Draw(tree, view); }
             finally { Raylib.EndScissorMode(); }
         }
         finally
@@ -126,6 +122,7 @@ public sealed class SceneRenderer : IDisposable
             Raylib.EndBlendMode();
             _cover = null;
             _coverPath.Clear();
+            LastDraw = (_pictures, _glyphQuads, _pixels);
         }
     }
 

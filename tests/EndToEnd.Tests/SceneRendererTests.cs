@@ -147,6 +147,76 @@ public sealed unsafe class SceneRendererTests
         Near(new Color(191, 191, 191, 255), At(png, 700, 900));
     }
 
+    /// <summary>Ways a picture in front may or may not hide everything behind it, and whether the renderer may skip what it hides.</summary>
+    public static TheoryData<string, bool> Covers => new()
+    {
+        { "opaque full-screen picture", true },
+        { "plain full-screen rectangle", true },
+        { "mirrored full-screen picture", true },
+        { "larger picture turned 2 degrees", true },
+        { "fading picture", false },
+        { "picture with one transparent pixel", false },
+        { "picture scaled to 0.99", false },
+        { "canvas-sized picture turned 2 degrees", false },
+        { "picture under a parent turned about y", false },
+        { "half-screen picture", false },
+        { "inactive picture", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Covers))]
+    public void What_an_opaque_picture_hides_is_skipped_and_the_canvas_stays_the_same(string cover, bool skips)
+    {
+        var opaque = new Sprite("opaque", 8, 8, Png(8, 8, img => Raylib.ImageDrawRectangle(ref img, 0, 0, 8, 8, new Color(20, 160, 60, 255))));
+        var holed = new Sprite("holed", 8, 8, Png(8, 8, img =>
+        {
+            Raylib.ImageDrawRectangle(ref img, 0, 0, 8, 8, new Color(20, 160, 60, 255));
+            Raylib.ImageDrawPixel(ref img, 3, 3, new Color(0, 0, 0, 0));
+        }));
+        var tree = WhiteScene(out var root);
+        Box("Red", 300, 1500, 400, 200, Rgba.Red, root);
+        Box("Glass", 540, 960, 900, 900, Rgba.Blue.WithAlpha(0.4f), root);
+        var holder = new Node("Holder") { LocalPosition = new Vector3(540, 960, 0) };
+        root.AddChild(holder);
+        var (w, h) = ((float)Screen.Width, (float)Screen.Height);
+        var node = Box("Cover", 0, 0, w, h, White, holder, opaque);
+        switch (cover)
+        {
+            case "plain full-screen rectangle": node.Get<Image>()!.Sprite = null; node.Get<Image>()!.Color = Rgba.Green; break;
+            case "mirrored full-screen picture": node.LocalScale = new Vector3(-1, 1, 1); break;
+            case "larger picture turned 2 degrees": node.Size = new Vector2(1300, 2100); node.LocalEuler = new Vector3(0, 0, 2); break;
+            case "fading picture": node.Get<Image>()!.Color = White.WithAlpha(0.98f); break;
+            case "picture with one transparent pixel": node.Get<Image>()!.Sprite = holed; break;
+            case "picture scaled to 0.99": node.LocalScale = new Vector3(0.99f, 0.99f, 1); break;
+            case "canvas-sized picture turned 2 degrees": node.LocalEuler = new Vector3(0, 0, 2); break;
+            case "picture under a parent turned about y": holder.LocalEuler = new Vector3(0, 20, 0); break;
+            case "half-screen picture": node.Size = new Vector2(w, h / 2); break;
+            case "inactive picture": node.SetActive(false); break;
+        }
+        Box("Front", 700, 400, 200, 200, Rgba.Red, root);                // in front of the cover: always drawn
+
+        var file = Path.Combine(Path.GetTempPath(), $"mindmint-cover-{Guid.NewGuid():N}.png");
+        using var renderer = new SceneRenderer(null);
+        try
+        {
+            renderer.SkipCovered = false;
+            Assert.True(renderer.SaveCanvas(tree, file));
+            var all = PngPixels.Load(file);
+            var everything = renderer.LastDraw.Pictures;
+            renderer.SkipCovered = true;
+            Assert.True(renderer.SaveCanvas(tree, file));
+            var shown = PngPixels.Load(file);
+
+            Assert.Equal(skips ? everything - 3 : everything, renderer.LastDraw.Pictures); // white, red and glass behind
+            var differing = 0;
+            for (var y = 0; y < all.Height; y++)
+                for (var x = 0; x < all.Width; x++)
+                    if (!all[x, y].Equals(shown[x, y])) differing++;
+            Assert.Equal(0, differing);
+        }
+        finally { File.Delete(file); }
+    }
+
     [Fact]
     public void A_picture_that_cannot_be_decoded_is_a_plain_rectangle_with_one_warning()
     {
