@@ -20,6 +20,10 @@ public sealed class CommandLineTests
     [InlineData("is not the loopback interface", "--automation", "0.0.0.0:4000")]
     [InlineData("is not a port number", "--automation", "127.0.0.1:99999")]
     [InlineData("--data-dir needs a value", "--data-dir", "--seed", "1")]
+    [InlineData("--fps needs a whole number from 0 to 1000", "--fps", "-1")]
+    [InlineData("--fps needs a whole number from 0 to 1000", "--fps", "fast")]
+    [InlineData("--quit-after needs a whole number of at least 1", "--quit-after", "0")]
+    [InlineData("--quit-after cannot be used with --screenshot", "--screenshot", "a.png", "--quit-after", "3")]
     public void A_bad_option_is_explained_on_stderr_and_exits_2(string message, params string[] args)
     {
         using var game = GameProcess.Start(display: null, args);
@@ -36,7 +40,7 @@ public sealed class CommandLineTests
     {
         using var game = GameProcess.Start(display: null, new[] { "--help" });
         Assert.Equal(0, game.WaitForExit(Timeout));
-        foreach (var option in new[] { "--data-dir", "--seed", "--time-scale", "--screenshot", "--frames", "--automation", "--content-dir" })
+        foreach (var option in new[] { "--data-dir", "--seed", "--time-scale", "--screenshot", "--frames", "--automation", "--content-dir", "--fps", "--quit-after" })
             Assert.Contains(option, game.Stdout);
         Assert.Empty(game.Stderr);
     }
