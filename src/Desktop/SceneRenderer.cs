@@ -80,9 +80,8 @@ public sealed class SceneRenderer : IDisposable
             if (!(view.Scale > 0)) return;
             int x = (int)MathF.Round(view.OffsetX), y = (int)MathF.Round(view.OffsetY);
             int w = (int)MathF.Round(view.Width), h = (int)MathF.Round(view.Height);
-            Raylib.DrawRectangle(x, y, w, h, CanvasColor);
             Raylib.BeginScissorMode(x, y, w, h);
-            try { Draw(tree, view); }
+            try { Draw(tree, view, canvas: true); }
             finally { Raylib.EndScissorMode(); }
         }
         finally
@@ -92,8 +91,9 @@ public sealed class SceneRenderer : IDisposable
         }
     }
 
-    /// <summary>Draws the scene into the current target (window or texture) through <paramref name="view"/>.</summary>
-    public void Draw(SceneTree tree, CanvasView view)
+    /// <summary>Draws the scene into the current target (window or texture) through <paramref name="view"/>, on the canvas
+    /// colour if <paramref name="canvas"/> (unless a picture covers it).</summary>
+    public void Draw(SceneTree tree, CanvasView view, bool canvas = false)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         if (!(view.Scale > 0)) return;
@@ -106,7 +106,13 @@ public sealed class SceneRenderer : IDisposable
         {
             var roots = tree.Roots;
             var from = 0;
-            if (SkipCovered && FindCover(roots, view))
+            var covered = SkipCovered && FindCover(roots, view);
+            if (canvas && !covered)
+            {
+                Raylib.DrawRectangle((int)MathF.Round(view.OffsetX), (int)MathF.Round(view.OffsetY),
+                    (int)MathF.Round(view.Width), (int)MathF.Round(view.Height), CanvasColor); // opaque: the same in any blend mode
+            }
+            if (covered)
             {
                 // Draw from the cover on: every ancestor's earlier siblings and own pictures are behind it.
                 var top = _coverPath[0];

@@ -66,8 +66,9 @@ internal sealed unsafe class SpriteTextures : IDisposable
     public bool UploadAhead()
     {
         if (_decoded == null || !_decoded.TryTakeReady(out var key, out var picture)) return false;
-        if (_byContent.ContainsKey(key)) { picture?.Dispose(); return false; }
-        _byContent[key] = Upload(key[..key.LastIndexOf('/')], picture, -1);
+        // One that does not decode is left to its first draw, which says so.
+        if (picture == null || _byContent.ContainsKey(key)) { picture?.Dispose(); return picture != null; }
+        _byContent[key] = Upload(key[..key.LastIndexOf('/')], picture, 0);
         return true;
     }
 
