@@ -294,9 +294,39 @@ public sealed class GameApp
                 finally { archive.Unload(); }
             }
             var fresh = decoded.Decode(sprites, 1); // one core: the frame loop goes on beside it
-            Log.Info($"pictures of {templates} templates decoded ahead ({fresh} new) in {clock.ElapsedMilliseconds} ms");
+            var compiled = CompileAhead(typeof(MindMint.Game.SoundManager).Assembly, typeof(Node).Assembly, typeof(SceneRenderer).Assembly);
+            Log.Info($"pictures of {templates} templates decoded ahead ({fresh} new), {compiled} methods compiled, in {clock.ElapsedMilliseconds} ms");
         }
         catch (Exception e) { Log.Warn($"decoding pictures ahead failed ({e.Message}); they are decoded when first shown"); }
+    }
+
+    /// <summary>Compiles the methods of the game's own assemblies on this thread, so the first press of a button does not
+    /// wait for the JIT. Generic methods are left to their first call. Returns how many were compiled.</summary>
+    private static int CompileAhead(params Assembly[] assemblies)
+    {
+        const BindingFlags All = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
+        var count = 0;
+        foreach (var assembly in assemblies)
+        {
+            Type[] types;
+            try { types = assembly.GetTypes(); }
+            catch (ReflectionTypeLoadException e) { types = e.Types.Where(t => t != null).ToArray()!; }
+            foreach (var type in types)
+            {
+                if (type.ContainsGenericParameters) continue;
+                foreach (var method in type.GetMethods(All).Cast<MethodBase>().Concat(type.GetConstructors(All)))
+                {
+                    if (method.IsAbstract || method.ContainsGenericParameters || method.GetMethodBody() == null) continue;
+                    try
+                    {
+                        System.Runtime.CompilerServices.RuntimeHelpers.PrepareMethod(method.MethodHandle);
+                        count++;
+                    }
+                    catch (Exception e) when (e is ArgumentException or NotSupportedException or TypeLoadException or BadImageFormatException or InvalidOperationException) { }
+                }
+            }
+        }
+        return count;
     }
 
     /// <summary>Templates may only name component types already loaded; the game's assemblies are loaded before any is read.</summary>

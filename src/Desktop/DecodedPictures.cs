@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
-using System.Security.Cryptography;
+using System.IO.Hashing;
 using MindMint.Engine;
 using Raylib_cs;
 
@@ -110,7 +110,7 @@ internal sealed unsafe class DecodedPicture : IDisposable
 }
 
 /// <summary>
-/// Pictures decoded ahead of their first draw, on worker threads, keyed by content (name and SHA-256 of the PNG): the
+/// Pictures decoded ahead of their first draw, on worker threads, keyed by content (name and a hash of the PNG): the
 /// archive makes new sprite objects on every load, but the same content finds the same pixels. A picture is handed out
 /// once (<see cref="Take"/>) and its pixels are dropped after upload.
 /// </summary>
@@ -120,8 +120,8 @@ public sealed class DecodedPictures : IDisposable
     private readonly ConcurrentDictionary<string, byte> _handedOut = new(StringComparer.Ordinal);
     private volatile bool _disposed;
 
-    /// <summary>The content key of a sprite.</summary>
-    public static string KeyOf(Sprite sprite) => sprite.Name + "/" + Convert.ToHexString(SHA256.HashData(sprite.Png));
+    /// <summary>The content key of a sprite: its name and a 128-bit hash of its bytes.</summary>
+    public static string KeyOf(Sprite sprite) => sprite.Name + "/" + Convert.ToHexString(XxHash128.Hash(sprite.Png));
 
     /// <summary>Decodes the pictures now, on this thread and the thread pool; returns how many were new.</summary>
     public int Decode(IEnumerable<Sprite> sprites, int parallelism)
