@@ -25,6 +25,33 @@ internal sealed unsafe class DecodedPicture : IDisposable
         _pixels = pixels; Width = width; Height = height; Levels = levels; Opaque = opaque;
     }
 
+    /// <summary>Bytes of all levels together.</summary>
+    public long Bytes
+    {
+        get
+        {
+            long total = 0;
+            for (int level = 0, w = Width, h = Height; level < Levels; level++, w = Math.Max(1, w / 2), h = Math.Max(1, h / 2))
+                total += (long)w * h * 4;
+            return total;
+        }
+    }
+
+    /// <summary>The pixels of one mip level, with its size.</summary>
+    public byte* Level(int level, out int width, out int height)
+    {
+        var at = (byte*)_pixels;
+        width = Width;
+        height = Height;
+        for (var i = 0; i < level; i++)
+        {
+            at += (long)width * height * 4;
+            width = Math.Max(1, width / 2);
+            height = Math.Max(1, height / 2);
+        }
+        return at;
+    }
+
     /// <summary>The image for upload; valid until disposed.</summary>
     public Raylib_cs.Image Image => new() { Data = _pixels, Width = Width, Height = Height, Mipmaps = Levels, Format = PixelFormat.UncompressedR8G8B8A8 };
 

@@ -23,6 +23,20 @@ internal sealed unsafe class SpriteTextures : IDisposable
     private readonly ConditionalWeakTable<Sprite, Entry> _bySprite = new();
     private readonly Dictionary<string, Entry> _byContent = new(StringComparer.Ordinal);
     private readonly DecodedPictures? _decoded;
+    private Staged? _staged;
+
+    /// <summary>A large picture on its way to the card over several frames: rows of the top level, then the levels below.</summary>
+    private sealed class Staged(string key, DecodedPicture picture, uint id)
+    {
+        public readonly string Key = key;
+        public readonly DecodedPicture Picture = picture;
+        public readonly uint Id = id;
+        public int Row;
+        public int Level = 1;
+    }
+
+    /// <summary>Pictures larger than this go up in steps of about this size.</summary>
+    private const long StepBytes = 1 << 20;
 
     public SpriteTextures(DecodedPictures? decoded = null) => _decoded = decoded;
 
@@ -53,6 +67,7 @@ internal sealed unsafe class SpriteTextures : IDisposable
     {
         if (sprite.Png.Length == 0) return Entry.None;
         var key = DecodedPictures.KeyOf(sprite);
+        if (_staged?.Key == key) while (!Advance()) { }
         if (!_byContent.TryGetValue(key, out var entry))
         {
             entry = Upload(sprite.Name, _decoded?.Take(key) ?? DecodedPicture.Decode(sprite.Png), sprite.Png.Length);
@@ -65,10 +80,56 @@ internal sealed unsafe class SpriteTextures : IDisposable
     /// at a time. Returns whether one was uploaded.</summary>
     public bool UploadAhead()
     {
+        if (_staged != null) { Advance(); return true; }
         if (_decoded == null || !_decoded.TryTakeReady(out var key, out var picture)) return false;
         // One that does not decode is left to its first draw, which says so.
         if (picture == null || _byContent.ContainsKey(key)) { picture?.Dispose(); return picture != null; }
+        if (picture.Bytes > 2 * StepBytes && picture.Levels > 1 && TextureLevels.Available)
+        {
+            // Room for the top level only; the levels below are defined as they come.
+            var id = Rlgl.LoadTexture(null, picture.Width, picture.Height, PixelFormat.UncompressedR8G8B8A8, 1);
+            if (id != 0)
+            {
+                _staged = new Staged(key, picture, id);
+                Advance();
+                return true;
+            }
+        }
         _byContent[key] = Upload(key[..key.LastIndexOf('/')], picture, 0);
+        return true;
+    }
+
+    /// <summary>One step of the staged upload; true once the texture is complete and in use.</summary>
+    private bool Advance()
+    {
+        var s = _staged!;
+        var p = s.Picture;
+        if (s.Row < p.Height)
+        {
+            var rows = (int)Math.Clamp(StepBytes / (p.Width * 4L), 1, p.Height - s.Row);
+            Rlgl.UpdateTexture(s.Id, 0, s.Row, p.Width, rows, PixelFormat.UncompressedR8G8B8A8, p.Level(0, out _, out _) + (long)s.Row * p.Width * 4);
+            s.Row += rows;
+            return false;
+        }
+        if (s.Level < p.Levels)
+        {
+            var pixels = p.Level(s.Level, out var w, out var h);
+            TextureLevels.DefineLevel(s.Id, s.Level, w, h, pixels);
+            s.Level++;
+            if (s.Level < p.Levels && (long)w * h * 4 > StepBytes / 2) return false;
+            // The small levels all at once.
+            for (; s.Level < p.Levels; s.Level++)
+            {
+                pixels = p.Level(s.Level, out w, out h);
+                TextureLevels.DefineLevel(s.Id, s.Level, w, h, pixels);
+            }
+        }
+        var texture = new Texture2D { Id = s.Id, Width = p.Width, Height = p.Height, Mipmaps = p.Levels, Format = PixelFormat.UncompressedR8G8B8A8 };
+        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+        Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
+        _byContent[s.Key] = new Entry { Texture = texture, Opaque = p.Opaque };
+        p.Dispose();
+        _staged = null;
         return true;
     }
 
@@ -95,6 +156,12 @@ internal sealed unsafe class SpriteTextures : IDisposable
 
     public void Dispose()
     {
+        if (_staged != null)
+        {
+            if (Raylib.IsWindowReady()) Rlgl.UnloadTexture(_staged.Id);
+            _staged.Picture.Dispose();
+            _staged = null;
+        }
         // Without a window the GL context, and every texture in it, is already gone.
         if (Raylib.IsWindowReady())
             foreach (var entry in _byContent.Values)

@@ -218,6 +218,54 @@ public sealed unsafe class SceneRendererTests
     }
 
     [Fact]
+    public void A_large_picture_uploaded_ahead_in_steps_draws_as_one_uploaded_at_once()
+    {
+        // Over 2 MB decoded: it goes to the card a band of rows and a mip level at a time.
+        var big = Png(1100, 1100, img =>
+        {
+            for (var i = 0; i < 11; i++)
+                Raylib.ImageDrawRectangle(ref img, i * 100, 0, 100, 1100, new Color((byte)(i * 23), (byte)(255 - i * 20), (byte)(i * 11 % 255), (byte)(255 - i * 9)));
+            Raylib.ImageDrawCircle(ref img, 550, 550, 300, new Color(250, 240, 20, 255));
+        });
+        SceneTree Scene()
+        {
+            var tree = WhiteScene(out var root);
+            Box("Large", 540, 960, 1000, 1000, White, root, new Sprite("big", 1100, 1100, big));
+            Box("Small", 300, 300, 407, 407, White, root, new Sprite("big", 1100, 1100, big));  // from a lower level
+            return tree;
+        }
+        var file = Path.Combine(Path.GetTempPath(), $"mindmint-ahead-{Guid.NewGuid():N}.png");
+        try
+        {
+            PngPixels direct, ahead;
+            using (var renderer = new SceneRenderer(null))
+            {
+                Assert.True(renderer.SaveCanvas(Scene(), file));
+                direct = PngPixels.Load(file);
+            }
+            using (var decoded = new DecodedPictures())
+            using (var renderer = new SceneRenderer(null, decoded))
+            {
+                Assert.Equal(1, decoded.Decode(new[] { new Sprite("big", 1100, 1100, big) }, 1));
+                var steps = 0;
+                while (renderer.UploadAhead()) steps++;
+                Assert.True(steps > 3, $"uploaded in {steps} steps");
+                Assert.Equal(1, renderer.TextureCount);
+                Assert.True(renderer.SaveCanvas(Scene(), file));
+                Assert.Equal(1, renderer.TextureCount);
+                ahead = PngPixels.Load(file);
+            }
+            var differing = 0;
+            for (var y = 0; y < direct.Height; y++)
+                for (var x = 0; x < direct.Width; x++)
+                    if (!direct[x, y].Equals(ahead[x, y])) differing++;
+            Assert.Equal(0, differing);
+            Near(new Color(250, 240, 20, 255), At(ahead, 540, 960));
+        }
+        finally { File.Delete(file); }
+    }
+
+    [Fact]
     public void A_picture_that_cannot_be_decoded_is_a_plain_rectangle_with_one_warning()
     {
         using var log = new LogCapture();
