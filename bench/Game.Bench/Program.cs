@@ -56,8 +56,9 @@ try
         Add("board game ms", board.CpuMs);
         Add("board bare ms", bareBoard);
 
-        var (press, longest, slow) = Play();
+        var (press, pressFrame, longest, slow) = Play();
         Add("press ms", press);
+        Add("press frame ms", pressFrame);
         Add("longest ms", longest);
         Add("slow frames", slow);
         if (round == 1)
@@ -89,7 +90,8 @@ Console.WriteLine(Row("start to first frame, vs bare", "start", "x", 2, $"median
 Console.WriteLine(Row("peak resident memory, vs bare", "memory", "x", 1.5, $"median {Median("memory game MiB")} vs {Median("memory bare MiB")} MiB"));
 Console.WriteLine(Row("frame CPU, main screen, vs bare", "main cpu", "x", 1.5, $"median {Median("main game ms")} vs {Median("main bare ms")} ms"));
 Console.WriteLine(Row("frame CPU, a board, vs bare", "board cpu", "x", 1.5, $"median {Median("board game ms")} vs {Median("board bare ms")} ms"));
-Console.WriteLine(Row("press of Start to the game's first frame", "press ms", "ms", 50));
+Console.WriteLine(Row("press of Start to the game's first frame", "press ms", "ms", 50, "from sending the click to its answer, the frame after"));
+Console.WriteLine(Row("  the frame that opens the game, alone", "press frame ms", "ms", 50));
 Console.WriteLine(Row("longest frame in play", "longest ms", "ms", 33, "frames over 33 ms per run: " + string.Join(" ", fig["slow frames"])));
 return 0;
 
@@ -169,8 +171,9 @@ static void WaitActive(DriverLink driver, string path, double seconds = 20)
 }
 
 // A round at five times the speed, from the main screen to the result panel, finding pairs from the tree; every frame's
-// end is timed by a stream of waits. Returns press-to-first-game-frame (ms), the longest frame (ms) and how many were over 33 ms.
-(double Press, double Longest, int Slow) Play()
+// end is timed by a stream of waits. Returns press-to-first-game-frame (ms), the frame that opened the game alone (ms),
+// the longest frame (ms) and how many were over 33 ms.
+(double Press, double PressFrame, double Longest, int Slow) Play()
 {
     const string game = "MainScene/StaticCanvas/AttentionGame";
     using var run = Start(gameDll, "--fps", "0", "--automation", "127.0.0.1:0", "--data-dir", Fresh(), "--seed", "11", "--time-scale", "5");
@@ -179,7 +182,9 @@ static void WaitActive(DriverLink driver, string path, double seconds = 20)
     driver.Ask("wait", new JsonObject { ["frames"] = 30 });
     driver.StreamFrames(true);
     driver.Ask("wait", new JsonObject { ["frames"] = 30 });
+    var pressSent = Stopwatch.GetTimestamp();
     var press = driver.Ask("click", new JsonObject { ["path"] = "MainScene/MainPanel/StartBtn" });
+    var pressAnswered = pressSent + (long)(press.Ms * Stopwatch.Frequency / 1000);
     WaitActive(driver, game + "/Guide");
     driver.Ask("click", new JsonObject { ["path"] = game + "/Guide/window/OkBtn" });
     for (var boards = 0; boards < 8; boards++)
@@ -200,6 +205,9 @@ static void WaitActive(DriverLink driver, string path, double seconds = 20)
     driver.Ask("quit");
     run.Exit(30);
 
+    // The click is answered in the same frame as the stream's wait that ends the frame which opened the game.
+    var opened = frames.FindIndex(f => f.Ticks >= pressAnswered - Stopwatch.Frequency / 1000);
+    var pressFrame = opened > 0 ? (frames[opened].Ticks - frames[opened - 1].Ticks) * 1000.0 / Stopwatch.Frequency : double.NaN;
     var longest = 0.0;
     var slow = 0;
     for (var i = 1; i < frames.Count; i++)
@@ -209,7 +217,7 @@ static void WaitActive(DriverLink driver, string path, double seconds = 20)
         longest = Math.Max(longest, ms);
         if (ms > 33) slow++;
     }
-    return (press.Ms, longest, slow);
+    return (press.Ms, pressFrame, longest, slow);
 }
 
 /// <summary>A private Xvfb for the run.</summary>

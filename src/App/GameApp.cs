@@ -235,15 +235,13 @@ public sealed class GameApp
             var archive = AssetArchive.Open(path);
             if (archive == null) return null;
             Node? template;
-            IReadOnlyList<Sprite> sprites;
-            try
-            {
-                template = archive.LoadTemplate(MainSceneName);
-                sprites = archive.LoadedSprites;
-            }
+            try { template = archive.LoadTemplate(MainSceneName); }
             finally { archive.Unload(); }
             if (template == null) return null;
-            decoded.Decode(sprites, 4);
+            // Only what the first frame shows; hidden pop-ups are decoded ahead later, with the other templates.
+            var shown = new List<Sprite>();
+            ShownSprites(template, shown);
+            decoded.Decode(shown, 4);
             return template;
         }
         catch (Exception e)
@@ -251,6 +249,14 @@ public sealed class GameApp
             Log.Error($"the main scene from '{path}' could not be read: {e.Message}");
             return null;
         }
+    }
+
+    private static void ShownSprites(Node node, List<Sprite> into)
+    {
+        if (!node.ActiveSelf) return;
+        foreach (var component in node.Components)
+            if (component is Image { Enabled: true, Sprite: { } sprite }) into.Add(sprite);
+        foreach (var child in node.Children) ShownSprites(child, into);
     }
 
     /// <summary>Starts the main scene in <paramref name="tree"/>; false (with the reason logged) if it cannot.</summary>
