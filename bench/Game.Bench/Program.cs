@@ -205,9 +205,13 @@ static void WaitActive(DriverLink driver, string path, double seconds = 20)
     driver.Ask("quit");
     run.Exit(30);
 
-    // The click is answered in the same frame as the stream's wait that ends the frame which opened the game.
-    var opened = frames.FindIndex(f => f.Ticks >= pressAnswered - Stopwatch.Frequency / 1000);
-    var pressFrame = opened > 0 ? (frames[opened].Ticks - frames[opened - 1].Ticks) * 1000.0 / Stopwatch.Frequency : double.NaN;
+    // The frame that opened the game begins after the click was sent and ends when it is answered: the longest frame
+    // whose start and end both fall between the two.
+    var slack = Stopwatch.Frequency / 500;
+    var pressFrame = double.NaN;
+    for (var i = 1; i < frames.Count; i++)
+        if (frames[i - 1].Ticks >= pressSent && frames[i].Ticks <= pressAnswered + slack)
+            pressFrame = Math.Max(double.IsNaN(pressFrame) ? 0 : pressFrame, (frames[i].Ticks - frames[i - 1].Ticks) * 1000.0 / Stopwatch.Frequency);
     var longest = 0.0;
     var slow = 0;
     for (var i = 1; i < frames.Count; i++)
