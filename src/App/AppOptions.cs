@@ -19,6 +19,8 @@ public sealed record AppOptions
     /// <summary>Draw this many frames in the normal window, then exit cleanly.</summary>
     public int? QuitAfter { get; init; }
     public bool Help { get; init; }
+    /// <summary>How the simulated ad networks behave.</summary>
+    public MindMint.Services.AdSimSettings Ads { get; init; } = new();
 
     public const string Usage = """
         Usage: MindMint [options]
@@ -34,6 +36,11 @@ public sealed record AppOptions
           --fps N                     frame cap; 0 runs uncapped (default 60, with vsync where the display has it)
           --quit-after N              draw N frames in the normal window, then exit (for timing a start)
           --content-dir DIR           read the game content from DIR instead of StreamingAssets (for tests)
+          --ad-load-seconds S         simulated ads: seconds a network takes to start and to load an ad (default 1)
+          --ad-fill-admob P           simulated ads: chance from 0 to 1 that an AdMob load finds an ad (default 1)
+          --ad-fill-video P           simulated ads: chance from 0 to 1 that the video network finds a video (default 1)
+          --ad-video-seconds S        simulated ads: length of a video before it can be closed (default 5)
+          --ad-show-fails             simulated ads: every video fails to show
           --help                      show this text and exit
 
         """;
@@ -55,10 +62,10 @@ public sealed record AppOptions
             if (equals > 0) { name = arg[..equals]; value = arg[(equals + 1)..]; }
             if (!seen.Add(name)) return (null, $"{name} is given more than once");
 
-            if (name == "--help")
+            if (name is "--help" or "--ad-show-fails")
             {
-                if (value != null) return (null, "--help takes no value");
-                options = options with { Help = true };
+                if (value != null) return (null, $"{name} takes no value");
+                options = name == "--help" ? options with { Help = true } : options with { Ads = options.Ads with { ShowFails = true } };
                 continue;
             }
             if (!Known.Contains(name)) return (null, $"unknown option '{name}'");
@@ -111,6 +118,22 @@ public sealed record AppOptions
                         return (null, $"--quit-after needs a whole number of at least 1, not '{value}'");
                     options = options with { QuitAfter = quitAfter };
                     break;
+                case "--ad-load-seconds":
+                    if (!Seconds(value, out var load)) return (null, $"--ad-load-seconds needs a number of seconds from 0 to 600, not '{value}'");
+                    options = options with { Ads = options.Ads with { LoadSeconds = load } };
+                    break;
+                case "--ad-video-seconds":
+                    if (!Seconds(value, out var video)) return (null, $"--ad-video-seconds needs a number of seconds from 0 to 600, not '{value}'");
+                    options = options with { Ads = options.Ads with { VideoSeconds = video } };
+                    break;
+                case "--ad-fill-admob":
+                    if (!Chance(value, out var admob)) return (null, $"--ad-fill-admob needs a number from 0 to 1, not '{value}'");
+                    options = options with { Ads = options.Ads with { AdMobFill = admob } };
+                    break;
+                case "--ad-fill-video":
+                    if (!Chance(value, out var fill)) return (null, $"--ad-fill-video needs a number from 0 to 1, not '{value}'");
+                    options = options with { Ads = options.Ads with { VideoFill = fill } };
+                    break;
                 case "--automation":
                     if (!LoopbackAddress.TryParse(value, out _, out var problem))
                         return (null, $"--automation '{value}': {problem}");
@@ -123,8 +146,17 @@ public sealed record AppOptions
         return (options, null);
     }
 
+    private static bool Seconds(string text, out float seconds) =>
+        float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out seconds)
+        && float.IsFinite(seconds) && seconds >= 0 && seconds <= 600;
+
+    private static bool Chance(string text, out double chance) =>
+        double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out chance)
+        && double.IsFinite(chance) && chance >= 0 && chance <= 1;
+
     private static readonly HashSet<string> Known = new(StringComparer.Ordinal)
     {
         "--data-dir", "--seed", "--time-scale", "--screenshot", "--frames", "--automation", "--content-dir", "--fps", "--quit-after",
+        "--ad-load-seconds", "--ad-fill-admob", "--ad-fill-video", "--ad-video-seconds",
     };
 }

@@ -26,31 +26,44 @@ public sealed class GameApp
 
     public GameApp(AppOptions options) => _options = options;
 
+    /// <summary>The exit code of a copy started on a data folder another copy is using.</summary>
+    public const int ExitAlreadyRunning = 3;
+
     /// <summary>Runs the game; returns the process exit code.</summary>
     public int Run()
     {
         var console = new ConsoleLogSink();
         Log.AddSink(console);
         var dataDir = DataFolder.Prepare(_options.DataDir);
+        // Held until the process ends: two copies on one folder would overwrite each other's balance.
+        using var folderLock = DataFolderLock.Take(dataDir);
         var logPath = Path.Combine(dataDir, LogFileName);
         FileLogSink? file = null;
         try
         {
-            file = new FileLogSink(logPath);
+            file = new FileLogSink(logPath, startAfreshWhenLarge: folderLock != null);
             Log.AddSink(file);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Warn($"the log cannot be written to '{logPath}' ({e.Message}); it goes to the console only");
+            if (folderLock != null) Log.Warn($"the log cannot be written to '{logPath}' ({e.Message}); it goes to the console only");
         }
-        Log.Info($"MindMint {typeof(GameApp).Assembly.GetName().Version} starting; data folder '{dataDir}'");
         try
         {
-            return RunIn(dataDir, logPath);
+            if (folderLock == null)
+            {
+                Log.Error($"MindMint is already running on the data folder '{dataDir}'; close it first, or start this copy with another --data-dir.");
+                return ExitAlreadyRunning;
+            }
+            Log.Info($"MindMint {typeof(GameApp).Assembly.GetName().Version} starting; data folder '{dataDir}'");
+            try
+            {
+                return RunIn(dataDir, logPath);
+            }
+            finally { Log.Info("MindMint closed"); }
         }
         finally
         {
-            Log.Info("MindMint closed");
             Log.RemoveSink(console);
             if (file != null)
             {
@@ -79,6 +92,8 @@ public sealed class GameApp
             Log.Info($"random draws seeded with {seed}");
         }
         Links.Opener = new DesktopLinks();
+        MindMint.Game.AdServices.Simulate(_options.Ads with { Seed = _options.Seed },
+            new MindMint.Services.JsonLinesAnalytics(Path.Combine(dataDir, MindMint.Services.JsonLinesAnalytics.FileName)));
         if (window == null)
         {
             Task.WaitAll(fontTask.ContinueWith(_ => { }), sceneTask);
@@ -300,7 +315,8 @@ public sealed class GameApp
                 finally { archive.Unload(); }
             }
             var fresh = decoded.Decode(sprites, 1); // one core: the frame loop goes on beside it
-            var compiled = CompileAhead(typeof(MindMint.Game.SoundManager).Assembly, typeof(Node).Assembly, typeof(SceneRenderer).Assembly);
+            var compiled = CompileAhead(typeof(MindMint.Game.SoundManager).Assembly, typeof(MindMint.Services.JsonLinesAnalytics).Assembly,
+                typeof(Node).Assembly, typeof(SceneRenderer).Assembly);
             Log.Info($"pictures of {templates} templates decoded ahead ({fresh} new), {compiled} methods compiled, in {clock.ElapsedMilliseconds} ms");
         }
         catch (Exception e) { Log.Warn($"decoding pictures ahead failed ({e.Message}); they are decoded when first shown"); }

@@ -11,11 +11,19 @@ public static class ContentBuild
     /// <summary>The archive's bytes; the same on every run.</summary>
     public static byte[] Build() => Build(ContentKit.Draw());
 
+    /// <summary>Every template of the archive by its name: the main scene, and each mini-game under its identifier.</summary>
+    public static readonly IReadOnlyList<(string Name, Func<ContentKit, Node> Create)> Templates =
+    [
+        (MainScene.Name, MainScene.Create),
+        (MiniGame.MiniGame_AttentionGame.Identifier, AttentionGameScene.Create),
+        (MiniGame.MiniGame_LogicGame.Identifier, LogicGameScene.Create),
+        (MiniGame.MiniGme_ImageAttentionGame.Identifier, ImageAttentionGameScene.Create),
+    ];
+
     public static byte[] Build(ContentKit kit)
     {
         var writer = new AssetArchiveWriter();
-        writer.AddTemplate(MainScene.Name, MainScene.Create(kit));
-        writer.AddTemplate(MiniGame.MiniGame_AttentionGame.Identifier, AttentionGameScene.Create(kit));
+        foreach (var (name, create) in Templates) writer.AddTemplate(name, create(kit));
         return writer.ToBytes();
     }
 

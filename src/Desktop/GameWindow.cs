@@ -16,10 +16,16 @@ public sealed class GameWindow : IDisposable
     public const int MinWidth = 270, MinHeight = 480;
     public const int TargetFps = 60;
 
+    private readonly X11PressWatch? _presses;
+    private readonly List<Vector2> _pressed = new();
     private bool _closed;
     private bool _handCursor;
 
-    private GameWindow() => Refresh();
+    private GameWindow(X11PressWatch? presses)
+    {
+        _presses = presses;
+        Refresh();
+    }
 
     /// <summary>Where the canvas sits in the window this frame.</summary>
     public CanvasView View { get; private set; }
@@ -61,7 +67,7 @@ public sealed class GameWindow : IDisposable
         Raylib.SetTargetFPS(hidden ? 0 : fps);
         Raylib.SetExitKey(KeyboardKey.Null); // Esc must not quit the game behind the player's back
         if (!hidden) FitToMonitor();
-        return new GameWindow();
+        return new GameWindow(hidden ? null : X11PressWatch.Start());
     }
 
     /// <summary>On a screen too short for the first size, shrinks the window to fit, keeping its shape.</summary>
@@ -83,13 +89,22 @@ public sealed class GameWindow : IDisposable
     public Vector2 CanvasToWindow(Vector2 canvas) => View.ToTarget(canvas);
 
     /// <summary>
-    /// Queues this frame's left press on the canvas as a click in <paramref name="tree"/> (presses on the bars are
-    /// ignored), and shows a hand over anything that can be pressed.
+    /// Queues every left press on the canvas since the last frame as a click in <paramref name="tree"/>, in order
+    /// (presses on the bars are ignored), and shows a hand over anything that can be pressed. Where the X server's own
+    /// press events can be watched, they are the only source; otherwise the window library's once-per-frame button
+    /// state is.
     /// </summary>
     public void Pointer(SceneTree tree)
     {
         var at = Raylib.IsCursorOnScreen() ? View.ToCanvas(Raylib.GetMousePosition()) : null;
-        if (at is { } point && Raylib.IsMouseButtonPressed(MouseButton.Left)) tree.QueueClick(point);
+        if (_presses is { IsListening: true })
+        {
+            _pressed.Clear();
+            _presses.TakePresses(_pressed);
+            foreach (var press in _pressed)
+                if (View.ToCanvas(press) is { } point) tree.QueueClick(point);
+        }
+        else if (at is { } point && Raylib.IsMouseButtonPressed(MouseButton.Left)) tree.QueueClick(point);
 
         var hand = at is { } p && Pressable(tree, p);
         if (hand == _handCursor) return;
@@ -124,6 +139,7 @@ public sealed class GameWindow : IDisposable
     {
         if (_closed) return;
         _closed = true;
+        _presses?.Dispose();
         Raylib.CloseWindow();
     }
 }

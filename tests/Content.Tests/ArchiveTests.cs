@@ -54,4 +54,20 @@ public class ArchiveTests
         Assert.NotNull(game.Find("FrameBox/Stars")!.Get<StarComponent>());
         Assert.NotNull(game.Find("ResultPanel")!.Get<MiniGame_ResultPanel>());
     }
+    [Fact]
+    public void The_archive_keeps_the_logic_entries_and_the_image_attention_scene_data()
+    {
+        using var h = new Harness();
+        using var archive = AssetArchive.Open(CommittedArchive);
+        var built = LogicGameScene.Create(ContentKit.Blank()).Get<MiniGame_LogicGame>()!._logicImageInfos;
+        var loaded = archive!.LoadTemplate(MiniGame_LogicGame.Identifier)!.Get<MiniGame_LogicGame>()!._logicImageInfos;
+        Assert.Equal(built.Select(e => (e.count, e.color, e.desc, e.sprite!.Name)), loaded.Select(e => (e.count, e.color, e.desc, e.sprite!.Name)));
+        Assert.All(loaded, e => Assert.True(e.sprite!.Png.Length > 0, e.ToString()));
+
+        var pictureHunt = archive.LoadTemplate(MiniGme_ImageAttentionGame.Identifier)!;
+        var game = pictureHunt.Get<MiniGme_ImageAttentionGame>()!;
+        Assert.Equal(120, game._gameTime);
+        Assert.NotNull(game._item!.Find("Content/Image")!.Get<Image>());
+        Assert.NotNull(game._item.Get<MiniGme_ImageAttentionItem>());
+    }
 }

@@ -61,6 +61,13 @@ public sealed class ArtBookTests(ArtFixture art) : IClassFixture<ArtFixture>
     [InlineData("guide_window", 860, 700)]
     [InlineData("rate_window", 860, 600)]
     [InlineData("notice_window", 820, 460)]
+    [InlineData("unlock_window", 860, 1000)]
+    [InlineData("game_attention", 420, 320)]
+    [InlineData("game_rhythm_locked", 420, 320)]
+    [InlineData("game_logic_cover", 420, 320)]
+    [InlineData("lock_badge", 110, 130)]
+    [InlineData("icon_back", 120, 120)]
+    [InlineData("icon_video", 80, 64)]
     public void Picture_exists_once_as_a_png_of_its_declared_size(string name, int hintW, int hintH)
     {
         var found = art.Pictures.Where(p => p.Name == name).ToList();

@@ -19,13 +19,12 @@ public class TextCoverageTests
     public static IEnumerable<string> GameTexts()
     {
         var kit = ContentKit.Blank();
-        foreach (var scene in new[] { MainScene.Create(kit), AttentionGameScene.Create(kit) })
-            foreach (var label in scene.GetAllBelow<MindMint.Engine.Text>())
+        foreach (var (_, create) in ContentBuild.Templates)
+            foreach (var label in create(kit).GetAllBelow<MindMint.Engine.Text>())
                 yield return label.Plain;
 
-        // Tables, message and window names, formats and configuration of the game itself.
-        var game = typeof(MindMint.Game.Common).Assembly;
-        foreach (var type in game.GetTypes())
+        // Tables, message and window names, formats and configuration of the game itself, and the simulated ads' words.
+        foreach (var type in typeof(MindMint.Game.Common).Assembly.GetTypes().Concat(typeof(MindMint.Services.AdTexts).Assembly.GetTypes()))
             foreach (var field in type.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic))
             {
                 if (type.IsGenericTypeDefinition) continue;

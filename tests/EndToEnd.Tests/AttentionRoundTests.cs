@@ -1,4 +1,3 @@
-using System.Numerics;
 using System.Text.Json.Nodes;
 
 namespace MindMint.EndToEnd.Tests;
@@ -9,20 +8,6 @@ public sealed class AttentionRoundTests
 {
     private const string Game = "MainScene/StaticCanvas/AttentionGame";
     private const string Balance = "MainScene/MainPanel/Content/CurrentText";
-
-    private static Vector2 Centre(JsonObject node)
-    {
-        var r = node["screenRect"]!;
-        return new Vector2(r["x"]!.GetValue<float>() + r["w"]!.GetValue<float>() / 2, r["y"]!.GetValue<float>() + r["h"]!.GetValue<float>() / 2);
-    }
-
-    private static string Text(DriverClient driver, string path) => driver.Node(path)["text"]!.GetValue<string>();
-
-    private static void Press(GameSession session, string path)
-    {
-        var at = Centre(session.Driver.Node(path));
-        session.X.Click(session.Window, at.X, at.Y);
-    }
 
     [Fact]
     public void A_round_pays_its_red_bags_into_a_balance_that_survives_a_restart()
@@ -35,12 +20,12 @@ public sealed class AttentionRoundTests
             {
                 var driver = session.Driver;
                 driver.WaitFrames(3);
-                Assert.Equal("50000 $", Text(driver, Balance));
+                Assert.Equal("50000 $", driver.Text(Balance));
 
-                Press(session, "MainScene/MainPanel/StartBtn");
+                session.Press("MainScene/MainPanel/StartBtn");
                 Assert.True(driver.WaitUntil(() => driver.TryNode(Game + "/Guide") is { } g && g["activeInHierarchy"]!.GetValue<bool>()),
                     "the attention game did not open with its guide" + session.Game.Describe());
-                Press(session, Game + "/Guide/window/OkBtn");
+                session.Press(Game + "/Guide/window/OkBtn");
                 Assert.True(driver.WaitUntil(() => !driver.Node(Game + "/Guide")["activeInHierarchy"]!.GetValue<bool>()));
                 driver.WaitSeconds(1.5); // the board pops in
 
@@ -49,40 +34,40 @@ public sealed class AttentionRoundTests
                     .Select(n => n!.AsObject()).Where(n => n["depth"]!.GetValue<int>() == 1).ToList();
                 Assert.Equal(6, cards.Count);
                 var pair = cards.GroupBy(c => c["name"]!.GetValue<string>()).Single(g => g.Count() == 2).ToList();
-                Assert.Equal("0 $", Text(driver, Game + "/CashText"));
-                Assert.Equal("Current: 0", Text(driver, Game + "/CurrentText"));
+                Assert.Equal("0 $", driver.Text(Game + "/CashText"));
+                Assert.Equal("Current: 0", driver.Text(Game + "/CurrentText"));
 
                 foreach (var card in pair)
                 {
-                    var at = Centre(card);
+                    var at = card.ScreenCentre();
                     session.X.Click(session.Window, at.X, at.Y);
                     driver.WaitFrames(5);
                 }
-                Assert.True(driver.WaitUntil(() => Text(driver, Game + "/CashText") == "10 $"),
-                    "the red-bag counter did not rise by 10: " + Text(driver, Game + "/CashText"));
-                Assert.Equal("Current: 2", Text(driver, Game + "/CurrentText"));
+                Assert.True(driver.WaitUntil(() => driver.Text(Game + "/CashText") == "10 $"),
+                    "the red-bag counter did not rise by 10: " + driver.Text(Game + "/CashText"));
+                Assert.Equal("Current: 2", driver.Text(Game + "/CurrentText"));
                 driver.WaitSeconds(1.0);
 
-                Press(session, Game + "/EndBtn");
+                session.Press(Game + "/EndBtn");
                 Assert.True(driver.WaitUntil(() => driver.Node(Game + "/ResultPanel")["activeInHierarchy"]!.GetValue<bool>()),
                     "the result panel did not show");
-                Assert.Equal("10", Text(driver, Game + "/ResultPanel/window/CashText"));
+                Assert.Equal("10", driver.Text(Game + "/ResultPanel/window/CashText"));
                 driver.WaitSeconds(0.6); // pop-in
 
-                Press(session, Game + "/ResultPanel/window/HomeBtn");
+                session.Press(Game + "/ResultPanel/window/HomeBtn");
                 Assert.True(driver.WaitUntil(() => driver.TryNode(Game) == null), "home did not close the game");
                 var home = driver.Ok("time")["now"]!.GetValue<double>();
-                Assert.True(driver.WaitUntil(() => Text(driver, Balance) == "50010 $", frames: 150),
-                    "the main screen did not show the new balance within 2 s: " + Text(driver, Balance));
+                Assert.True(driver.WaitUntil(() => driver.Text(Balance) == "50010 $", frames: 150),
+                    "the main screen did not show the new balance within 2 s: " + driver.Text(Balance));
                 Assert.InRange(driver.Ok("time")["now"]!.GetValue<double>() - home, 0, 2.1);
-                balance = Text(driver, Balance);
+                balance = driver.Text(Balance);
                 Assert.Equal(0, session.Quit());
             }
 
             using (var again = GameSession.Start(new[] { "--data-dir", dataDir }))
             {
                 again.Driver.WaitFrames(3);
-                Assert.Equal(balance, Text(again.Driver, Balance));
+                Assert.Equal(balance, again.Driver.Text(Balance));
                 Assert.Equal(0, again.Quit());
             }
         }

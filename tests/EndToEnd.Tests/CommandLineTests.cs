@@ -24,6 +24,11 @@ public sealed class CommandLineTests
     [InlineData("--fps needs a whole number from 0 to 1000", "--fps", "fast")]
     [InlineData("--quit-after needs a whole number of at least 1", "--quit-after", "0")]
     [InlineData("--quit-after cannot be used with --screenshot", "--screenshot", "a.png", "--quit-after", "3")]
+    [InlineData("--ad-fill-admob needs a number from 0 to 1", "--ad-fill-admob", "1.5")]
+    [InlineData("--ad-fill-video needs a number from 0 to 1", "--ad-fill-video", "half")]
+    [InlineData("--ad-video-seconds needs a number of seconds from 0 to 600", "--ad-video-seconds", "-1")]
+    [InlineData("--ad-load-seconds needs a number of seconds from 0 to 600", "--ad-load-seconds", "Infinity")]
+    [InlineData("--ad-show-fails takes no value", "--ad-show-fails=yes")]
     public void A_bad_option_is_explained_on_stderr_and_exits_2(string message, params string[] args)
     {
         using var game = GameProcess.Start(display: null, args);
@@ -40,7 +45,8 @@ public sealed class CommandLineTests
     {
         using var game = GameProcess.Start(display: null, new[] { "--help" });
         Assert.Equal(0, game.WaitForExit(Timeout));
-        foreach (var option in new[] { "--data-dir", "--seed", "--time-scale", "--screenshot", "--frames", "--automation", "--content-dir", "--fps", "--quit-after" })
+        foreach (var option in new[] { "--data-dir", "--seed", "--time-scale", "--screenshot", "--frames", "--automation", "--content-dir",
+                     "--fps", "--quit-after", "--ad-load-seconds", "--ad-fill-admob", "--ad-fill-video", "--ad-video-seconds", "--ad-show-fails" })
             Assert.Contains(option, game.Stdout);
         Assert.Empty(game.Stderr);
     }

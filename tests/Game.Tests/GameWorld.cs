@@ -4,6 +4,7 @@ using MindMint.Content.Scenes;
 using MindMint.Engine;
 using MindMint.Engine.Testing;
 using MindMint.Game;
+using MindMint.Services;
 using MiniGame;
 
 namespace MindMint.Game.Tests;
@@ -11,16 +12,28 @@ namespace MindMint.Game.Tests;
 /// <summary>The real main scene and attention game, built from blank pictures and silent sounds, on a headless harness.</summary>
 public sealed class GameWorld : IDisposable
 {
-    public GameWorld(int seed = 7, ISettingsStore? store = null)
+    /// <summary>No ads fill unless <paramref name="ads"/> says so, so rounds are never covered by one.</summary>
+    public GameWorld(int seed = 7, ISettingsStore? store = null, AdSimSettings? ads = null, Func<DateTime>? today = null)
     {
         H = new Harness(seed, store);
         WindowManager.Instance = null; // a fresh game, as in a new process
+        AdmobManager.Forget();
+        AdsManager.Now = today ?? (() => DateTime.Now);
+        Ads = ads ?? new AdSimSettings { LoadSeconds = 0.1f, AdMobFill = 0, VideoFill = 0, Seed = seed };
+        AdMob = new SimulatedAdNetwork(Ads);
+        Videos = new SimulatedVideoAds(Ads, CommonConfigs.VideoAdsRewardId, CommonConfigs.VideoAdsInterstitialId);
+        AdServices.Use(AdMob, Videos, Analytics);
         Kit = ContentKit.Blank();
         Scene = H.Add(MainScene.Create(Kit));
         H.Step();
     }
 
     public Harness H { get; }
+    public AdSimSettings Ads { get; }
+    public SimulatedAdNetwork AdMob { get; }
+    public SimulatedVideoAds Videos { get; }
+    public RecordingAnalytics Analytics { get; } = new();
+    public Node? AdOverlay(string name) => H.Tree.FindPath(AdStage.NodeName + "/" + name) is { IsDestroyed: false, DestroyQueued: false } n ? n : null;
     public ContentKit Kit { get; }
     public Node Scene { get; }
     public ISettingsStore Store => H.Store;
@@ -34,38 +47,83 @@ public sealed class GameWorld : IDisposable
     public string Label(string path) => H.Require(path).Get<MindMint.Engine.Text>()!.Content;
 
     /// <summary>Copies the attention game under "StaticCanvas" as the start button does, then runs its first frame.</summary>
-    public AttentionRound StartAttention()
+    public AttentionRound StartAttention() => new(this, Load(AttentionGameScene.Create(Kit), MiniGame_AttentionGame.Identifier));
+
+    /// <summary>Copies a game template under "StaticCanvas" named <paramref name="identifier"/>, as the loaders do, and
+    /// runs its first frames.</summary>
+    public Node Load(Node template, string identifier)
     {
-        var copy = Node.Copy(AttentionGameScene.Create(Kit), null);
-        copy.Name = MiniGame_AttentionGame.Identifier;
+        var copy = Node.Copy(template, null);
+        copy.Name = identifier;
         copy.SetParent(Canvas);
         H.Step(2);
-        return new AttentionRound(this, copy);
+        return copy;
+    }
+
+    /// <summary>Any game's round, by its template.</summary>
+    public Round Start(Node template, string identifier) => new(this, Load(template, identifier));
+
+    /// <summary>Waits out the overlay's countdown and presses its close button.</summary>
+    public void CloseAd(string name)
+    {
+        var overlay = AdOverlay(name) ?? throw new InvalidOperationException($"no ad overlay '{name}'");
+        H.StepSeconds(Ads.VideoSeconds + 0.1f);
+        H.Click(overlay.Find("CloseBtn")!);
     }
 
     public void Dispose() => H.Dispose();
 }
 
-public sealed class AttentionRound
+public sealed class RecordingAnalytics : IAnalytics
 {
-    private readonly GameWorld _w;
+    public List<string> Events { get; } = new();
+    public void LogEvent(string name) => Events.Add(name);
+}
 
-    public AttentionRound(GameWorld world, Node root) { _w = world; Root = root; }
+
+/// <summary>What every game's round shows: the frame's labels, guide, counter and result panel.</summary>
+public class Round
+{
+    protected readonly GameWorld _w;
+
+    public Round(GameWorld world, Node root) { _w = world; Root = root; }
 
     public Node Root { get; }
-    public MiniGame_AttentionGame Game => Root.Get<MiniGame_AttentionGame>()!;
+    public RoundFrame Frame => Root.Get<RoundFrame>()!;
     public MiniGame_PlayRedBgAnim Bags => Root.Get<MiniGame_PlayRedBgAnim>()!;
     public MiniGame_ResultPanel Result => Root.Find("ResultPanel")!.Get<MiniGame_ResultPanel>()!;
     public Node Guide => Root.Find("Guide")!;
-    public string Time => Root.Find("TimeText")!.Get<MindMint.Engine.Text>()!.Content;
-    public string Current => Root.Find("CurrentText")!.Get<MindMint.Engine.Text>()!.Content;
-    public string Best => Root.Find("BestText")!.Get<MindMint.Engine.Text>()!.Content;
-    public IReadOnlyList<Node> BoardCards => Root.Find("Board")!.Children.Where(c => !c.IsDestroyed && !c.DestroyQueued && c.ActiveSelf).ToList();
+    public string Time => Label("TimeText");
+    public string Current => Label("CurrentText");
+    public string Best => Label("BestText");
+    public string Counter => Label("CashText");
+
+    private string Label(string name) => Root.Find(name)!.Get<MindMint.Engine.Text>()!.Content;
 
     public void CloseGuide()
     {
         if (Guide.ActiveSelf) _w.H.Click(Guide.Find("window/OkBtn")!);
     }
+
+    /// <summary>Clicks a node through the pointer routing at its centre.</summary>
+    public PointerHit? Tap(Node node)
+    {
+        var p = node.WorldPosition;
+        return _w.H.ClickAt(new Vector2(p.X, p.Y));
+    }
+
+    public void End() => _w.H.Click(Root.Find("EndBtn")!);
+
+    /// <summary>Presses the result panel's replay button.</summary>
+    public void Replay() => _w.H.Click(Result.Node.Find("window/ReplayBtn")!);
+}
+
+public sealed class AttentionRound : Round
+{
+    public AttentionRound(GameWorld world, Node root) : base(world, root) { }
+
+    public MiniGame_AttentionGame Game => Root.Get<MiniGame_AttentionGame>()!;
+    public IReadOnlyList<Node> BoardCards => Root.Find("Board")!.Children.Where(c => !c.IsDestroyed && !c.DestroyQueued && c.ActiveSelf).ToList();
 
     /// <summary>The two cards that share a picture.</summary>
     public (Node A, Node B) MatchingPair()
@@ -84,13 +142,6 @@ public sealed class AttentionRound
         return (a, cards.First(c => c.Name != a.Name));
     }
 
-    /// <summary>Clicks a card through the pointer routing, once it has popped in.</summary>
-    public PointerHit? Tap(Node card)
-    {
-        var p = card.WorldPosition;
-        return _w.H.ClickAt(new Vector2(p.X, p.Y));
-    }
-
     /// <summary>Finds the pair, taps it and waits for the next board.</summary>
     public void SolveBoard()
     {
@@ -100,6 +151,15 @@ public sealed class AttentionRound
         _w.H.StepSeconds(MiniGame_AttentionGame.JudgeSeconds + 0.1f);
         _w.H.StepSeconds(1.2f); // pop-in of the next board
     }
+}
 
-    public void End() => _w.H.Click(Root.Find("EndBtn")!);
+/// <summary>The content folder of the repository, holding the committed asset archive.</summary>
+public static class RepoContent
+{
+    public static string StreamingAssets([System.Runtime.CompilerServices.CallerFilePath] string here = "")
+    {
+        for (var dir = new DirectoryInfo(Path.GetDirectoryName(here)!); dir != null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "MindMint.slnx"))) return Path.Combine(dir.FullName, "src/App/StreamingAssets");
+        throw new InvalidOperationException("repository root not found");
+    }
 }

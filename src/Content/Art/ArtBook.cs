@@ -13,7 +13,11 @@ public static class ArtBook
         .. Backdrops.Sketches(),
         .. Controls.Sketches(),
         .. Cards.Sketches(),
+        .. LogicPictures.Sketches(),
+        .. Cells.Sketches(),
         .. Windows.Sketches(),
+        .. Wheel.Sketches(),
+        .. GameTiles.Sketches(),
         .. Icon.Sketches(),
     ];
 

@@ -15,7 +15,36 @@ internal static class Backdrops
         new("white", 8, 8, c => c.Clear(SKColors.White)),
         new("light_burst", 700, 700, LightBurst),
         new("ribbon", 800, 180, Ribbon),
+        new("drift_ring", 120, 120, c => Drift(c, 0, Ink.Gold)),
+        new("drift_square", 120, 120, c => Drift(c, 1, Ink.Mint)),
+        new("drift_triangle", 120, 120, c => Drift(c, 2, Ink.Hex(0xFF8FB3))),
+        new("drift_plus", 120, 120, c => Drift(c, 3, Ink.Hex(0xA8C8FF))),
     ];
+
+    /// <summary>A soft outline shape for the swinging pieces of the game screens' backgrounds.</summary>
+    private static void Drift(SKCanvas c, int shape, SKColor tint)
+    {
+        const float x = 60, y = 60, size = 70;
+        using (var halo = Glow(new SKPoint(x, y), 58, tint.WithAlpha(40), tint.WithAlpha(0)))
+            c.DrawCircle(x, y, 58, halo);
+        using var pen = Line(tint.WithAlpha(120), 9f);
+        switch (shape)
+        {
+            case 0: c.DrawCircle(x, y, size * 0.48f, pen); break;
+            case 1:
+                using (var sq = Rounded(new SKRect(x - size * 0.42f, y - size * 0.42f, x + size * 0.42f, y + size * 0.42f), size * 0.16f))
+                    c.DrawPath(sq, pen);
+                break;
+            case 2:
+                using (var tri = Polygon(StarPoints(x, y + 6, size * 0.55f, size * 0.55f, 3).Where((_, k) => k % 2 == 0).ToArray(), size * 0.08f))
+                    c.DrawPath(tri, pen);
+                break;
+            default:
+                c.DrawLine(x - size * 0.4f, y, x + size * 0.4f, y, pen);
+                c.DrawLine(x, y - size * 0.4f, x, y + size * 0.4f, pen);
+                break;
+        }
+    }
 
     private static void Sky(SKCanvas c, bool busy)
     {

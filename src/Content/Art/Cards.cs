@@ -77,10 +77,21 @@ internal static class Cards
 
     private static void Apple(SKCanvas c)
     {
-        var red = Ink.Hex(0xE53935);
-        using var stem = Turned(Rounded(new SKRect(71, 20, 80, 54), 4), 12, 75, 50);
+        var (stem, body, leaf) = AppleParts();
         Part(c, stem, Ink.Hex(0x7A4A2A), S);
-        using var body = new SKPath();
+        Toy(c, body, Ink.Hex(0xE53935), S, new SKPoint(48, 68));
+        Part(c, leaf, Ink.Hex(0x5CC13A), S);
+        stem.Dispose();
+        body.Dispose();
+        leaf.Dispose();
+    }
+
+    /// <summary>The apple's stem, body and leaf outlines in a 150 x 150 box.</summary>
+    internal static (SKPath Stem, SKPath Body, SKPath Leaf) AppleParts()
+    {
+        using var upright = Rounded(new SKRect(71, 20, 80, 54), 4);
+        var stem = Turned(upright, 12, 75, 50);
+        var body = new SKPath();
         body.MoveTo(75, 52);
         body.CubicTo(90, 38, 130, 40, 128, 86);
         body.CubicTo(126, 118, 100, 138, 88, 134);
@@ -88,18 +99,24 @@ internal static class Cards
         body.CubicTo(50, 138, 24, 118, 22, 86);
         body.CubicTo(20, 40, 60, 38, 75, 52);
         body.Close();
-        Toy(c, body, red, S, new SKPoint(48, 68));
-        using var leaf = new SKPath();
+        var leaf = new SKPath();
         leaf.MoveTo(80, 40);
         leaf.CubicTo(86, 22, 104, 16, 116, 20);
         leaf.CubicTo(112, 36, 96, 46, 80, 40);
         leaf.Close();
-        Part(c, leaf, Ink.Hex(0x5CC13A), S);
+        return (stem, body, leaf);
     }
 
     private static void Heart(SKCanvas c)
     {
-        using var p = new SKPath();
+        using var p = HeartPath();
+        Toy(c, p, Ink.Hex(0xFF4F9A), S, new SKPoint(42, 48));
+    }
+
+    /// <summary>The heart's outline in a 150 x 150 box.</summary>
+    internal static SKPath HeartPath()
+    {
+        var p = new SKPath();
         p.MoveTo(75, 130);
         p.CubicTo(40, 104, 16, 84, 16, 58);
         p.CubicTo(16, 36, 34, 22, 52, 22);
@@ -108,7 +125,7 @@ internal static class Cards
         p.CubicTo(116, 22, 134, 36, 134, 58);
         p.CubicTo(134, 84, 110, 104, 75, 130);
         p.Close();
-        Toy(c, p, Ink.Hex(0xFF4F9A), S, new SKPoint(42, 48));
+        return p;
     }
 
     private static void StarPic(SKCanvas c)

@@ -40,21 +40,26 @@ public static class MainScene
         };
 
         var panel = MainPanel(kit).Under(scene);
-        Node("LevelPanel").Under(scene);
-
-        var notice = AdLimitNotice(kit).Under(scene);
-        ledger.adLimit = notice;
+        var levelPanel = GamesScreen.LevelPanel(kit).Under(scene);
+        // In the row under the cash-out line, behind the rate prompt.
+        GamesScreen.GamesButton(kit, levelPanel).Under(panel).SetSiblingIndex(panel.Find("RatePrompt")!.SiblingIndex);
 
         var windows = Node("WindowManager").Under(scene);
         var templates = Node("Templates").Under(windows).Inactive();
-        windows.Add<WindowManager>()._windows = new[] { UnlockWindow(kit).Under(templates) };
+        windows.Add<WindowManager>()._windows = new[]
+        {
+            GamesScreen.UnlockWindow(kit).Under(templates),
+            GamesScreen.AdTipWindow(kit).Under(templates),
+        };
 
         var canvas = Node("StaticCanvas").Under(scene);
         canvas.Add<StaticCanvas>();
+        var wheel = PrizePanel(kit, panel).Under(canvas);
+        ledger.adLimit = AdLimitNotice(kit).Under(canvas);
         var redRain = Node("RedRainBtn", -440, 640).Under(canvas).Inactive();
         redRain.Pressable(kit.Sprite("redbag"));
-
-        _ = panel;
+        redRain.Add<OpenControl>().target = wheel;
+        panel.Find("WheelBtn")!.Add<OpenControl>().target = wheel;
         return scene;
     }
 
@@ -101,6 +106,10 @@ public static class MainScene
         panel._cashOut = cashOut.Pressable(kit.Sprite("btn_orange"), "Cash out", 56);
         panel._cashOutText = Node("CashOutText", 0, -610, 900, 64).Under(panelNode).Label("", 38, Cream, shadow: true);
 
+        var wheelBtn = Node("WheelBtn", 0, -745).Under(panelNode);
+        wheelBtn.Pressable(kit.Sprite("btn_blue"), "Lucky wheel", 68);
+        wheelBtn.LocalScale = new Vector3(0.55f);
+
         var share = Node("ShareBtn", 430, 870).Under(panelNode);
         panel._share = share.Pressable(kit.Sprite("icon_share"));
 
@@ -119,6 +128,49 @@ public static class MainScene
         return panelNode;
     }
 
+    /// <summary>Prizes in the order the light runs round the board: clockwise from the top left. The corners at 0 and 4
+    /// are never won.</summary>
+    public static readonly int[] Prizes = { 10000, 200, 500, 100, 5000, 1000, 300, 800 };
+
+    private static readonly (int Col, int Row)[] RingCells = { (-1, 1), (0, 1), (1, 1), (1, 0), (1, -1), (0, -1), (-1, -1), (-1, 0) };
+
+    private static Node PrizePanel(ContentKit kit, Node mainPanel)
+    {
+        var root = Node("PrizePanel").Inactive();
+        var window = root.PopupPanel(kit, "wheel_window");
+        var wheel = root.Add<BTC_PrizePanel>();
+        Node("Title", 0, 500, 800, 100).Under(window).Label("Lucky Wheel", 76, Rgba.White, shadow: true);
+        Node("Hint", 0, 380, 820, 70).Under(window).Label("Watch a video, spin the wheel, win dollars!", 40, TextInk);
+
+        var board = Node("Board", 0, -90).Under(window);
+        board.Picture(kit.Sprite("wheel_board"));
+        const float step = 262f;
+        var slots = new List<Node>();
+        for (var i = 0; i < Prizes.Length; i++)
+        {
+            var (col, row) = RingCells[i];
+            var slot = Node(Prizes[i].ToString(System.Globalization.CultureInfo.InvariantCulture), col * step, row * step).Under(board);
+            slot.Picture(kit.Sprite("wheel_slot"));
+            Node("Image").Under(slot).Tinted(kit.Sprite("wheel_light"), Rgba.Clear, catches: false).SetNativeSize();
+            Node("Icon", 0, 38).Under(slot).Picture(kit.Sprite("icon_dollar"));
+            Node("Value", 0, -58, 230, 70).Under(slot).Label(Prizes[i] + " $", 46, Coral);
+            slots.Add(slot);
+        }
+        wheel._prizes = slots.ToArray();
+
+        var spin = Node("SpinBtn", 0, 0).Under(board);
+        wheel._spinBtn = spin.Pressable(kit.Sprite("wheel_spin"), "Spin", 60);
+
+        var close = Node("CloseBtn", 420, 560).Under(window);
+        wheel._closeBtn = close.Pressable(kit.Sprite("btn_round_close"));
+
+        var dollar = Node("Dollar").Under(root).Inactive();
+        dollar.Picture(kit.Sprite("icon_dollar"));
+        wheel._dollarObj = dollar;
+        wheel._dollarObjPos = mainPanel.Find("Content/DollarIcon");
+        return root;
+    }
+
     private static Node AdLimitNotice(ContentKit kit)
     {
         var notice = Node("AdLimitNotice").Inactive();
@@ -133,17 +185,5 @@ public static class MainScene
         close.Pressable(kit.Sprite("btn_round_close"));
         close.Add<CloseControl>().target = notice;
         return notice;
-    }
-
-    private static Node UnlockWindow(ContentKit kit)
-    {
-        var window = Node(WindowName.MiniGameUnlock);
-        var panel = window.PopupPanel(kit, "notice_window");
-        var popup = window.Add<PopupWindow>();
-        Node("Title", 0, 120, 720, 80).Under(panel).Label("Locked game", 56, TextInk);
-        Node("Body", 0, -10, 700, 140).Under(panel).Label("Keep playing to unlock this game.", 40, TextInk);
-        var close = Node("CloseBtn", 360, 190).Under(panel);
-        popup._closeBtn = close.Pressable(kit.Sprite("btn_round_close"));
-        return window;
     }
 }

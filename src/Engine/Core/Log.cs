@@ -101,9 +101,10 @@ public sealed class FileLogSink : ILogSink, IDisposable
     /// <summary>Above this size the log starts afresh; the previous one is kept as "<name>.1".</summary>
     public const long MaxBytes = 4 * 1024 * 1024;
 
-    public FileLogSink(string path)
+    /// <param name="startAfreshWhenLarge">false for a process that only adds a line to a log another process writes</param>
+    public FileLogSink(string path, bool startAfreshWhenLarge = true)
     {
-        KeepSmall(path);
+        if (startAfreshWhenLarge) KeepSmall(path);
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
         _writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
     }

@@ -4,8 +4,11 @@ namespace MindMint.Engine;
 
 /// <summary>
 /// The desktop settings store: one SQLite file in WAL mode. Every write is committed before the call
-/// returns; reads come from a cache filled at open. A file that cannot be used is moved aside and a
-/// fresh store takes its place. If the disk fails, values live on in the cache and the failure is logged.
+/// returns; reads come from a cache filled at open. A value that cannot be read reads as its default (one
+/// warning names its key); only a file SQLite finds damaged, or of a layout this code does not know, is
+/// moved aside for a fresh store. A file that can be read but not written is opened read-only: what it holds
+/// is used, and changes live in the cache for the session. If the disk fails, values live on in the cache
+/// and the failure is logged.
 /// </summary>
 public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
 {
@@ -15,6 +18,7 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
     internal const int SchemaVersion = 1;
 
     private const int BusyTimeoutSeconds = 1;
+    private const int SqliteCorrupt = 11, SqliteCantOpen = 14, SqliteNotADatabase = 26;
     private static readonly string[] CompanionSuffixes = { "-wal", "-shm", "-journal" };
 
     private readonly object _gate = new();
@@ -38,8 +42,11 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
     /// <summary>Full path of the database file.</summary>
     public string Path { get; }
 
-    /// <summary>False when no file could be opened and values are kept in memory only.</summary>
+    /// <summary>False when no file could be opened, or only for reading, and changes are kept in memory only.</summary>
     public bool IsSaving { get { lock (_gate) return _connection != null; } }
+
+    /// <summary>True when the file could be read but not written: its values are in use, changes are not saved.</summary>
+    public bool IsReadOnly { get; private set; }
 
     public int GetInt(string key)
     {
@@ -119,7 +126,7 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
             var dir = System.IO.Path.GetDirectoryName(Path);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             OpenAndLoad();
-            Log.Info($"Settings: opened '{Path}' ({Keys.Count} keys).");
+            if (!IsReadOnly) Log.Info($"Settings: opened '{Path}' ({Keys.Count} keys).");
             return;
         }
         catch (SqliteException e) when (e.SqliteErrorCode is 5 or 6) // SQLITE_BUSY, SQLITE_LOCKED
@@ -134,13 +141,19 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
         {
             CloseConnection();
             ClearCache();
+            IsReadOnly = false;
             reason = OneLine(e.Message);
-        }
-
-        if (!File.Exists(Path))
-        {
-            Log.Error($"Settings: cannot create '{Path}' ({reason}); settings will not be saved this session.");
-            return;
+            if (!File.Exists(Path))
+            {
+                Log.Error($"Settings: cannot create '{Path}' ({reason}); settings will not be saved this session.");
+                return;
+            }
+            // Only a file that is damaged or not ours goes aside; one that merely cannot be opened now stays as it is.
+            if (!IsDamage(e))
+            {
+                Log.Error($"Settings: '{Path}' cannot be opened ({reason}); it is left as it is and settings will not be saved this session.");
+                return;
+            }
         }
 
         string moved;
@@ -167,6 +180,9 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
         }
     }
 
+    private static bool IsDamage(Exception e) =>
+        e is UnusableFileException || e is SqliteException { SqliteErrorCode: SqliteCorrupt or SqliteNotADatabase };
+
     private void OpenAndLoad()
     {
         // A file under suspicion is examined through a read-only connection, so that nothing is
@@ -174,9 +190,24 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
         var needsSchema = true;
         if (File.Exists(Path) && new FileInfo(Path).Length > 0)
         {
-            using var reader = Connect(SqliteOpenMode.ReadOnly);
-            needsSchema = Inspect(reader);
-            if (!needsSchema) Load(reader);
+            if (!FileIsWritable())
+            {
+                OpenReadOnly("the file is write-protected");
+                return;
+            }
+            try
+            {
+                using var reader = Connect(SqliteOpenMode.ReadOnly);
+                needsSchema = Inspect(reader);
+                if (!needsSchema) Load(reader);
+            }
+            catch (SqliteException e) when (e.SqliteErrorCode == SqliteCantOpen && File.Exists(Path))
+            {
+                // The file is there and writable, but its folder cannot take the journal beside it.
+                ClearCache();
+                OpenReadOnly("its folder cannot be written");
+                return;
+            }
         }
 
         _connection = Connect(SqliteOpenMode.ReadWriteCreate);
@@ -195,11 +226,46 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
             SqliteType.Text);
     }
 
-    private SqliteConnection Connect(SqliteOpenMode mode)
+    /// <summary>Whether SQLite may open the file for writing; it quietly falls back to reading one that is protected.</summary>
+    private bool FileIsWritable()
+    {
+        using var probe = Connect(SqliteOpenMode.ReadWrite);
+        return SQLitePCL.raw.sqlite3_db_readonly(probe.Handle, "main") == 0;
+    }
+
+    /// <summary>
+    /// Loads a file that may only be read, and keeps no connection: changes stay in the cache. Without a journal
+    /// beside it the file is read as unchangeable, so SQLite creates nothing next to it; a journal left by a
+    /// session that ended abruptly is read too where SQLite can.
+    /// </summary>
+    private void OpenReadOnly(string why)
+    {
+        var journal = new FileInfo(Path + "-wal");
+        SqliteConnection? reader = null;
+        if (journal.Exists && journal.Length > 0)
+        {
+            try
+            {
+                reader = Connect(SqliteOpenMode.ReadOnly);
+                Scalar(reader, "SELECT count(*) FROM sqlite_schema;");
+            }
+            catch (SqliteException e) when (e.SqliteErrorCode == SqliteCantOpen)
+            {
+                reader?.Dispose();
+                reader = null;
+            }
+        }
+        using (reader ??= Connect(SqliteOpenMode.ReadOnly, unchangeable: true))
+            if (!Inspect(reader)) Load(reader);
+        IsReadOnly = true;
+        Log.Warn($"Settings: '{Path}' can be read but not written ({why}); the saved settings are used, and changes this session are kept in memory only.");
+    }
+
+    private SqliteConnection Connect(SqliteOpenMode mode, bool unchangeable = false)
     {
         var connection = new SqliteConnection(new SqliteConnectionStringBuilder
         {
-            DataSource = Path,
+            DataSource = unchangeable ? UnchangeableUri(Path) : Path,
             Mode = mode,
             Pooling = false, // a closed store must let go of the file at once
             DefaultTimeout = BusyTimeoutSeconds,
@@ -216,6 +282,14 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
         }
     }
 
+    /// <summary>A URI that opens <paramref name="path"/> as a file nobody changes, so SQLite writes nothing beside it.</summary>
+    private static string UnchangeableUri(string path)
+    {
+        var escaped = path.Replace("%", "%25").Replace("?", "%3f").Replace("#", "%23");
+        if (OperatingSystem.IsWindows()) escaped = "/" + escaped.Replace('\\', '/');
+        return $"file:{escaped}?immutable=1";
+    }
+
     /// <summary>Throws if the file cannot be used; returns true if it is an empty database still to be laid out.</summary>
     private static bool Inspect(SqliteConnection c)
     {
@@ -223,11 +297,19 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
         if (check != "ok") throw new UnusableFileException($"integrity check failed: {check}");
 
         var version = Convert.ToInt64(Scalar(c, "PRAGMA user_version;"));
-        if (version == SchemaVersion) return false;
-        if (version != 0) throw new UnusableFileException($"unknown schema version {version}");
-        if (Convert.ToInt64(Scalar(c, "SELECT count(*) FROM sqlite_schema;")) != 0)
-            throw new UnusableFileException("tables of an unknown layout");
-        return true;
+        if (version == 0)
+        {
+            if (Convert.ToInt64(Scalar(c, "SELECT count(*) FROM sqlite_schema;")) != 0)
+                throw new UnusableFileException("tables of an unknown layout");
+            return true;
+        }
+        if (version != SchemaVersion) throw new UnusableFileException($"unknown schema version {version}");
+        foreach (var table in new[] { "int_values", "text_values" })
+        {
+            var columns = Convert.ToInt64(Scalar(c, $"SELECT count(*) FROM pragma_table_info('{table}') WHERE name IN ('key', 'value');"));
+            if (columns != 2) throw new UnusableFileException($"tables of an unknown layout (no {table} with a key and a value)");
+        }
+        return false;
     }
 
     private static void CreateSchema(SqliteConnection c)
@@ -247,20 +329,48 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
         tx.Commit();
     }
 
+    /// <summary>Fills the cache. A value that is not what its table holds is left out, with one warning naming its key.</summary>
     private void Load(SqliteConnection c)
     {
         using (var cmd = c.CreateCommand())
         {
             cmd.CommandText = "SELECT key, value FROM int_values;";
             using var reader = cmd.ExecuteReader();
-            while (reader.Read()) _ints[reader.GetString(0)] = checked((int)reader.GetInt64(1));
+            while (reader.Read())
+            {
+                var key = reader.IsDBNull(0) ? null : reader.GetString(0);
+                var value = reader.GetValue(1);
+                if (key != null && value is long n && n >= int.MinValue && n <= int.MaxValue) _ints[key] = (int)n;
+                else Unreadable(key, value, "a whole number from -2147483648 to 2147483647");
+            }
         }
         using (var cmd = c.CreateCommand())
         {
             cmd.CommandText = "SELECT key, value FROM text_values;";
             using var reader = cmd.ExecuteReader();
-            while (reader.Read()) _strings[reader.GetString(0)] = reader.GetString(1);
+            while (reader.Read())
+            {
+                var key = reader.IsDBNull(0) ? null : reader.GetString(0);
+                var value = reader.GetValue(1);
+                if (key != null && value is string text) _strings[key] = text;
+                else Unreadable(key, value, "text");
+            }
         }
+    }
+
+    private void Unreadable(string? key, object value, string expected)
+    {
+        var found = value switch
+        {
+            long n => $"the number {n}",
+            double d => $"the number {d.ToString(System.Globalization.CultureInfo.InvariantCulture)}",
+            string => "text",
+            byte[] => "binary data",
+            _ => "no value",
+        };
+        Log.Warn(key == null
+            ? $"Settings: '{Path}' holds a value without a key ({found}); it is ignored."
+            : $"Settings: the value of '{key}' in '{Path}' cannot be read ({found} where {expected} belongs); '{key}' reads as its default until it is set again.");
     }
 
     private SqliteCommand PrepareUpsert(string sql, SqliteType valueType)

@@ -34,6 +34,9 @@ public class NotificationCenter
 
     public static NotificationCenter Default => _default ??= new NotificationCenter();
 
+    /// <summary>Registrations held, over every name.</summary>
+    public int Count => _dic.Values.Sum(t => t.Count);
+
     public void Register(string name, object target, NotificationDelegate action)
     {
         ArgumentNullException.ThrowIfNull(name);

@@ -25,6 +25,7 @@ public sealed class SoundManager : Component
 
     private Dictionary<SoundType, SoundClip?> _clipDict = new();
     private bool _isBGMMute;
+    private bool _resumeMusic;
 
     public bool isBGMMute
     {
@@ -55,6 +56,7 @@ public sealed class SoundManager : Component
         if (type is SoundType.MiniBGM or SoundType.Bgm)
         {
             if (_isBGMMute) return;
+            if (!audioSource.Enabled) _resumeMusic = true;
             if (audioSource.IsPlaying) audioSource.Stop();
             audioSource.Clip = clip;
             audioSource.Play();
@@ -71,7 +73,28 @@ public sealed class SoundManager : Component
     public void Play(SoundClip clip, float value) => audioSource?.PlayOneShot(clip, value);
 
     /// <summary>Stops the music and any effect still sounding.</summary>
-    public void StopPlay() => audioSource?.Stop();
+    public void StopPlay()
+    {
+        _resumeMusic = false;
+        audioSource?.Stop();
+    }
+
+    /// <summary>Switches the shared source off (every sound stops and none starts) or on again; music that was playing
+    /// when it went off, or was asked for meanwhile, starts again.</summary>
+    public void SetSourceEnabled(bool on)
+    {
+        audioSource ??= Node.Get<AudioSource>();
+        if (audioSource == null || audioSource.Enabled == on) return;
+        if (!on)
+        {
+            _resumeMusic = audioSource.IsPlaying && audioSource.Loop;
+            audioSource.Enabled = false;
+            return;
+        }
+        audioSource.Enabled = true;
+        if (_resumeMusic && !_isBGMMute) audioSource.Play();
+        _resumeMusic = false;
+    }
 }
 
 /// <summary>Makes the button on its own node play the button sound when pressed.</summary>

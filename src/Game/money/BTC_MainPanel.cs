@@ -22,8 +22,6 @@ public sealed partial class BTC_MainPanel : Component
     [SceneData] public Button? _rateBtn;
     [SceneData] public Node[] stars = Array.Empty<Node>();
 
-    public static string ArchivePath => ContentPaths.StreamingAssets + "/AssetBundle/minigame.ab";
-
     public void UpdateMoney()
     {
         var ledger = BTC_Manager.instance;
@@ -77,20 +75,7 @@ public sealed partial class BTC_MainPanel : Component
         }
     }
 
-    private void StartGame()
-    {
-        var archive = AssetArchive.Open(ArchivePath);
-        if (archive == null) return;
-        var template = archive.LoadTemplate(MiniGame.MiniGame_AttentionGame.Identifier);
-        archive.Unload();
-        if (template == null) return;
-        var root = (Tree ?? SceneTree.Current)?.Find("StaticCanvas");
-        if (root == null) { Log.Error("no \"StaticCanvas\" to place the game under"); return; }
-        var copy = Node.Copy(template, null);
-        copy.Name = MiniGame.MiniGame_AttentionGame.Identifier;
-        copy.SetParent(root);
-        SoundManager.instance?.Play(SoundType.MiniBGM, 0.3f);
-    }
+    private void StartGame() => MiniGame.MiniGameArchive.StartGame(MiniGame.MiniGame_AttentionGame.Identifier, Tree);
 
     private void CashOut() { }
 

@@ -54,11 +54,19 @@ public sealed partial class BTC_Manager : Component
     {
         instance = this;
         StartAds();
-        NotificationCenter.Default.Register("AdLimit", this, _ => adLimit?.SetActive(true));
+        NotificationCenter.Default.Register("AdLimit", this, _ => ShowAdLimit());
         SetTarget();
     }
 
     protected override void OnDestroy() => NotificationCenter.Default.RemoveRegister("AdLimit", this);
+
+    // In front of whatever asked for the video.
+    private void ShowAdLimit()
+    {
+        if (adLimit == null) return;
+        adLimit.MakeLastSibling();
+        adLimit.SetActive(true);
+    }
 
     private void SetTarget() => targetMoney = TargetFor(Settings.GetInt(MoneyKey));
 

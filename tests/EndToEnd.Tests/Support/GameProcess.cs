@@ -46,21 +46,25 @@ public sealed partial class GameProcess : IDisposable
     }
 
     /// <summary>Starts the game with <paramref name="args"/>. A fresh data folder is added unless the arguments name one;
-    /// <paramref name="display"/> null runs it without any X display.</summary>
-    public static GameProcess Start(string? display, IEnumerable<string> args, IReadOnlyDictionary<string, string>? environment = null)
+    /// <paramref name="display"/> null runs it without any X display. A <paramref name="launcher"/> is a command line
+    /// that the game's own is appended to (a program that sets something up and then runs the game in its place).</summary>
+    public static GameProcess Start(string? display, IEnumerable<string> args, IReadOnlyDictionary<string, string>? environment = null,
+        IReadOnlyList<string>? launcher = null)
     {
         var list = args.ToList();
         var owns = !list.Contains("--data-dir");
         var dataDir = owns ? Path.Combine(Path.GetTempPath(), "mindmint-e2e-" + Guid.NewGuid().ToString("N")) : list[list.IndexOf("--data-dir") + 1];
         if (owns) list.InsertRange(0, new[] { "--data-dir", dataDir });
 
-        var start = new ProcessStartInfo(DotnetHost())
+        var command = (launcher ?? Array.Empty<string>()).Append(DotnetHost()).ToList();
+        var start = new ProcessStartInfo(command[0])
         {
             UseShellExecute = false,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             RedirectStandardInput = true,
         };
+        foreach (var a in command.Skip(1)) start.ArgumentList.Add(a);
         start.ArgumentList.Add(BinaryPath);
         foreach (var a in list) start.ArgumentList.Add(a);
         if (display == null) start.Environment.Remove("DISPLAY");
@@ -105,6 +109,13 @@ public sealed partial class GameProcess : IDisposable
         if (!_process.WaitForExit((int)timeout.TotalMilliseconds)) return null;
         _process.WaitForExit(); // the output readers finish
         return _process.ExitCode;
+    }
+
+    /// <summary>Ends the game at once, as kill -9 does: no clean-up of its own runs.</summary>
+    public void KillHard()
+    {
+        _process.Kill(); // SIGKILL
+        _process.WaitForExit();
     }
 
     /// <summary>The game's log file as it is now.</summary>

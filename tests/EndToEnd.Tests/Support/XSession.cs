@@ -60,6 +60,20 @@ public sealed unsafe class XSession : IDisposable
         XSync(_display, false);
     }
 
+    /// <summary>
+    /// A tap as quick as the X server can take it: the pointer is moved to a window pixel and the left button pressed and
+    /// released there in one batch, with no time between them (as a touchpad tap or <c>xdotool click</c> gives).
+    /// </summary>
+    public void Tap(IntPtr window, float x, float y)
+    {
+        var (wx, wy, _, _) = Geometry(window);
+        if (XTestFakeMotionEvent(_display, -1, wx + (int)MathF.Round(x), wy + (int)MathF.Round(y), 0) == 0)
+            throw new InvalidOperationException("the X server has no XTEST extension");
+        XTestFakeButtonEvent(_display, 1, true, 0);
+        XTestFakeButtonEvent(_display, 1, false, 0);
+        XSync(_display, false);
+    }
+
     /// <summary>The window's pixels as shown on screen, row by row from the top: (R, G, B) per pixel.</summary>
     public (byte R, byte G, byte B)[,] Capture(IntPtr window)
     {

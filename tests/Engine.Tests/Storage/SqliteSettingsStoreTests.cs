@@ -233,6 +233,143 @@ public sealed class SqliteSettingsStoreTests : IDisposable
         }
     }
 
+    public static TheoryData<string, string, bool> UnreadableValues => new()
+    {
+        // table, the stored value as SQL, whether the table is the store's own strict one
+        { "int_values", "5000000000", true },
+        { "int_values", "-2147483649", true },
+        { "int_values", "1.5", false },
+        { "int_values", "'many'", false },
+        { "int_values", "x'00ff'", false },
+        { "int_values", "NULL", false },
+        { "text_values", "7", false },
+        { "text_values", "x'c0'", false },
+        { "text_values", "NULL", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnreadableValues))]
+    public void AnUnreadableValueReadsAsItsDefaultAndTheRestOfTheStoreStays(string table, string sql, bool strict)
+    {
+        using (var store = SqliteSettingsStore.Open(_dir))
+        {
+            store.SetInt("BTC_Money", 123456);
+            store.SetString("USER_INFO_D", "kept");
+        }
+        using (var c = RawConnection(DbPath))
+        {
+            if (!strict) // the same layout without the column types, as a hand-made file may have it
+                RawScalar(c, """
+                    CREATE TABLE loose_int (key TEXT PRIMARY KEY, value); INSERT INTO loose_int SELECT * FROM int_values;
+                    CREATE TABLE loose_text (key TEXT PRIMARY KEY, value); INSERT INTO loose_text SELECT * FROM text_values;
+                    DROP TABLE int_values; DROP TABLE text_values;
+                    ALTER TABLE loose_int RENAME TO int_values; ALTER TABLE loose_text RENAME TO text_values;
+                    """);
+            RawScalar(c, $"PRAGMA ignore_check_constraints = ON; INSERT INTO {table} (key, value) VALUES ('Bad', {sql});");
+        }
+        _log.Clear();
+
+        using (var store = SqliteSettingsStore.Open(_dir))
+        {
+            Assert.True(store.IsSaving);
+            Assert.Equal(123456, store.GetInt("BTC_Money"));
+            Assert.Equal("kept", store.GetString("USER_INFO_D"));
+            Assert.False(store.HasKey("Bad"));
+            Assert.Equal(0, store.GetInt("Bad"));
+            Assert.Equal("", store.GetString("Bad"));
+            var warning = Assert.Single(_log.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains(_dir));
+            Assert.Contains("'Bad'", warning.Text);
+            Assert.Empty(ErrorsHere());
+            Assert.Empty(Directory.GetFiles(_dir, "*.damaged-*"));
+            if (table == "int_values") store.SetInt("Bad", 5);
+            else store.SetString("Bad", "five");
+        }
+
+        _log.Clear();
+        using (var store = SqliteSettingsStore.Open(_dir))
+        {
+            Assert.Equal(table == "int_values" ? "5" : "five", table == "int_values" ? store.GetInt("Bad").ToString() : store.GetString("Bad"));
+            Assert.DoesNotContain(_log.Lines, l => l.Level >= LogLevel.Warning && l.Text.Contains(_dir));
+        }
+    }
+
+    public static TheoryData<string> ProtectedParts => new() { "file", "folder", "file and folder" };
+
+    [Theory]
+    [MemberData(nameof(ProtectedParts))]
+    public void AStoreThatCanBeReadButNotWrittenIsUsedAndNeverTouched(string part)
+    {
+        using (var store = SqliteSettingsStore.Open(_dir))
+        {
+            store.SetInt("BTC_Money", 123456);
+            store.SetString("USER_INFO_D", "kept");
+        }
+        var before = File.ReadAllBytes(DbPath);
+        if (part.Contains("file")) WriteProtection.Protect(DbPath);
+        if (part.Contains("folder")) WriteProtection.Protect(_dir);
+        _log.Clear();
+        try
+        {
+            using (var store = SqliteSettingsStore.Open(_dir))
+            {
+                Assert.True(store.IsReadOnly);
+                Assert.False(store.IsSaving);
+                Assert.Equal(123456, store.GetInt("BTC_Money"));
+                Assert.Equal("kept", store.GetString("USER_INFO_D"));
+                store.SetInt("BTC_Money", 7);
+                store.SetString("new", "x");
+                Assert.Equal(7, store.GetInt("BTC_Money"));
+                Assert.Equal("x", store.GetString("new"));
+            }
+            var warning = Assert.Single(_log.Lines, l => l.Level >= LogLevel.Warning && l.Text.Contains(_dir));
+            Assert.Equal(LogLevel.Warning, warning.Level);
+            Assert.Contains("can be read but not written", warning.Text);
+            Assert.Equal(new[] { DbPath }, Directory.GetFileSystemEntries(_dir));
+            Assert.Equal(before, File.ReadAllBytes(DbPath));
+        }
+        finally
+        {
+            WriteProtection.Lift(_dir);
+            WriteProtection.Lift(DbPath);
+        }
+
+        using (var store = SqliteSettingsStore.Open(_dir))
+        {
+            Assert.False(store.IsReadOnly);
+            Assert.Equal(123456, store.GetInt("BTC_Money"));
+            Assert.False(store.HasKey("new"));
+        }
+    }
+
+    [Fact]
+    public void AReadOnlyStoreLeftWithItsJournalShowsTheLastSave()
+    {
+        // A copy taken while the game was running: the last save is still in the journal beside the file.
+        var copy = Path.Combine(_dir, "copy");
+        using (var store = SqliteSettingsStore.Open(_dir)) store.SetInt("BTC_Money", 1);
+        using (var store = SqliteSettingsStore.Open(_dir))
+        {
+            store.SetInt("BTC_Money", 2);
+            Directory.CreateDirectory(copy);
+            foreach (var file in Directory.GetFiles(_dir)) File.Copy(file, Path.Combine(copy, Path.GetFileName(file)));
+        }
+        var files = Directory.GetFiles(copy);
+        Assert.Contains(Path.Combine(copy, SqliteSettingsStore.FileName + "-wal"), files);
+        foreach (var file in files) WriteProtection.Protect(file);
+        WriteProtection.Protect(copy);
+        try
+        {
+            using var store = SqliteSettingsStore.Open(copy);
+            Assert.True(store.IsReadOnly);
+            Assert.Equal(2, store.GetInt("BTC_Money"));
+        }
+        finally
+        {
+            WriteProtection.Lift(copy);
+            foreach (var file in files) WriteProtection.Lift(file);
+        }
+    }
+
     [Fact]
     public void FailedWriteIsLoggedAndTheValueLivesOnInMemory()
     {

@@ -35,6 +35,30 @@ public class SoundManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_switched_off_source_is_silent_and_brings_back_only_the_music_still_wanted()
+    {
+        _w.Sound.Play(SoundType.Bgm, 0.5f);
+        _w.Sound.SetSourceEnabled(false);
+        Assert.False(_w.Voice.IsPlaying);
+        _w.Sound.Play(SoundType.MiniRight, 1f);
+        Assert.Empty(_w.Voice.OneShots);
+        _w.Sound.SetSourceEnabled(true);
+        Assert.True(_w.Voice.IsPlaying);
+        Assert.Equal("bgm_main", _w.Voice.Clip!.Name);
+
+        // Music asked for while off starts when the source is on again; music stopped meanwhile does not.
+        _w.Sound.SetSourceEnabled(false);
+        _w.Sound.Play(SoundType.MiniBGM, 0.3f);
+        _w.Sound.SetSourceEnabled(true);
+        Assert.True(_w.Voice.IsPlaying);
+        Assert.Equal("bgm_mini", _w.Voice.Clip!.Name);
+        _w.Sound.SetSourceEnabled(false);
+        _w.Sound.StopPlay();
+        _w.Sound.SetSourceEnabled(true);
+        Assert.False(_w.Voice.IsPlaying);
+    }
+
+    [Fact]
     public void Mute_flags()
     {
         _w.Sound.isSoundMute = true;

@@ -82,7 +82,7 @@ public class BTC_MainPanelTests
     {
         using var w = new GameWorld();
         var old = ContentPaths.StreamingAssets;
-        ContentPaths.StreamingAssets = RepoStreamingAssets();
+        ContentPaths.StreamingAssets = RepoContent.StreamingAssets();
         try
         {
             w.H.Click(w.Panel._start!.Node);
@@ -109,13 +109,6 @@ public class BTC_MainPanelTests
         Assert.DoesNotContain(w.Canvas.Children, c => c.Name == "AttentionGame");
         Assert.False(w.Voice.IsPlaying);
         Assert.Contains(w.H.LogLines.Lines, l => l.Level == LogLevel.Error);
-    }
-
-    private static string RepoStreamingAssets([System.Runtime.CompilerServices.CallerFilePath] string here = "")
-    {
-        for (var dir = new DirectoryInfo(Path.GetDirectoryName(here)!); dir != null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "MindMint.slnx"))) return Path.Combine(dir.FullName, "src/App/StreamingAssets");
-        throw new InvalidOperationException("repository root not found");
     }
 
     [Fact]

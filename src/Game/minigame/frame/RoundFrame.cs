@@ -40,6 +40,14 @@ public abstract class RoundFrame : Component
     protected MiniGame_PlayRedBgAnim? RedBags => Node.Get<MiniGame_PlayRedBgAnim>();
     protected int RedTotal => RedBags?.RedCashCount() ?? 0;
 
+    /// <summary>Listens to the guide's close controls, so that closing the guide can start play. A game that overrides
+    /// this calls it.</summary>
+    protected override void OnCreate()
+    {
+        if (_guide == null) return;
+        foreach (var close in _guide.GetAllBelow<CloseControl>()) close.Closed += GuideClosed;
+    }
+
     protected void WireEndButton()
     {
         if (_endWired || _endButton == null) return;
@@ -85,14 +93,51 @@ public abstract class RoundFrame : Component
         _guide?.SetActive(true);
     }
 
-    /// <summary>The end step: the tick stops and the result panel shows above everything else.</summary>
+    /// <summary>
+    /// The end step: the tick stops, the result panel shows above everything else and is handed the whole red-bag
+    /// total, so bags that landed after the last scoring step are paid too (the panel pays each dollar once).
+    /// </summary>
     protected virtual void ResultEvent()
     {
         CancelRepeat(TickName);
         if (_resultPanel == null) return;
         _resultPanel.Node.SetActive(true);
         _resultPanel.Node.MakeLastSibling();
+        _resultPanel.ReloadCash(RedTotal);
     }
+
+    /// <summary>
+    /// Hands the result panel a replay that hides it and starts a fresh round on this copy: score 0, the countdown from
+    /// the top, and <paramref name="freshBoard"/> to put the game's own board back to its first level. The red-bag
+    /// total carries over and stays paid once.
+    /// </summary>
+    protected void OfferReplay(Action freshBoard)
+    {
+        _resultPanel?.SetAction(() =>
+        {
+            _resultPanel.Node.SetActive(false);
+            _score = 0;
+            freshBoard();
+            StartTick();
+            ShowLabels();
+            HandOff();
+        });
+    }
+
+    /// <summary>
+    /// Checks at the start that the game has the <paramref name="needed"/> pictures its largest board deals; with fewer,
+    /// one error line names the game and the count and the copy closes, leaving the player where they were.
+    /// </summary>
+    protected bool HasPictures(int count, int needed)
+    {
+        if (count >= needed) return true;
+        Log.Error($"{Node.Name}: needs at least {needed} pictures for its largest board, has {count}; the game is closed");
+        Node.Destroy();
+        return false;
+    }
+
+    /// <summary>Run when the player closes the guide; games whose play waits for the guide start it here.</summary>
+    public virtual void GuideClosed() { }
 
     /// <summary>A right answer scores <paramref name="points"/>.</summary>
     protected void ScoringStep(int points)
@@ -102,6 +147,33 @@ public abstract class RoundFrame : Component
         if (_currentScoreText != null) _currentScoreText.Content = CurrentPrefix + _score;
         HandOff();
     }
+
+    /// <summary>Pops <paramref name="node"/> in from nothing: scale 1.03, 0.98, then 1.0, each step lasting
+    /// <paramref name="step"/> seconds.</summary>
+    protected static void PopIn(Node node, float step)
+    {
+        node.LocalScale = Vector3.Zero;
+        new Sequence(node)
+            .Append(Tween.Scale(node, 1.03f, step))
+            .Append(Tween.Scale(node, 0.98f, step))
+            .Append(Tween.Scale(node, 1.0f, step))
+            .Play();
+    }
+
+    /// <summary>Fades <paramref name="image"/> from fully transparent to opaque white over <paramref name="seconds"/>.</summary>
+    protected static void FadeInWhite(Image? image, float seconds)
+    {
+        if (image == null) return;
+        image.Color = Rgba.White.WithAlpha(0f);
+        Tween.Color(image, Rgba.White, seconds).Play();
+    }
+
+    /// <summary>The little squeeze of a pressed element: 0.9 over 0.1 s, then back to 1.0 over 0.1 s.</summary>
+    public static void PressBounce(Node node) =>
+        new Sequence(node)
+            .Append(Tween.Scale(node, 0.9f, 0.1f))
+            .Append(Tween.Scale(node, 1.0f, 0.1f))
+            .Play();
 
     /// <summary>Floats a right or wrong mark up from <paramref name="element"/>; <paramref name="afterRise"/> runs when it is gone.</summary>
     protected void AnswerMark(Node element, bool right, Node? parent = null, Action? afterRise = null)

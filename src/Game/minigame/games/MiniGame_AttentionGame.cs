@@ -1,4 +1,3 @@
-using System.Numerics;
 using MindMint.Engine;
 using MindMint.Game;
 
@@ -66,6 +65,7 @@ public sealed partial class MiniGame_AttentionGame : RoundFrame
     /// <summary>The start step; also the replay action of the result panel.</summary>
     public void StartGame()
     {
+        if (!HasPictures(_sprites.Length, LevelOf(int.MaxValue).Cards)) return;
         _resultPanel?.Node.SetActive(false);
         WireEndButton();
         _score = 0;
@@ -101,18 +101,8 @@ public sealed partial class MiniGame_AttentionGame : RoundFrame
             ShowPicture(card, k);
 
             var d = b + 0.05f * i;
-            card.LocalScale = Vector3.Zero;
-            new Sequence(card)
-                .Append(Tween.Scale(card, 1.03f, d))
-                .Append(Tween.Scale(card, 0.98f, d))
-                .Append(Tween.Scale(card, 1.0f, d))
-                .Play();
-            var background = card.Get<Image>();
-            if (background != null)
-            {
-                background.Color = Rgba.White.WithAlpha(0f);
-                Tween.Color(background, Rgba.White, d).Play();
-            }
+            PopIn(card, d);
+            FadeInWhite(card.Get<Image>(), d);
             _goList.Add(card);
             card.Get<Button>()?.AddClick(() => OnCardTap(card));
         }
@@ -141,10 +131,7 @@ public sealed partial class MiniGame_AttentionGame : RoundFrame
         var background = card.Get<Image>();
         if (background == null) return;
         background.Sprite = background.Sprite == _btnNormalSprite ? _btnGreenSprite : _btnNormalSprite;
-        new Sequence(card)
-            .Append(Tween.Scale(card, 0.9f, 0.1f))
-            .Append(Tween.Scale(card, 1.0f, 0.1f))
-            .Play();
+        PressBounce(card);
 
         var selected = _goList.Where(IsSelected).ToList();
         if (selected.Count != 2) return;
@@ -188,12 +175,6 @@ public sealed partial class MiniGame_AttentionGame : RoundFrame
                 .Play();
         }
         _currentDelay = 0f;
-    }
-
-    protected override void ResultEvent()
-    {
-        base.ResultEvent();
-        _resultPanel?.ReloadCash(RedTotal);
     }
 
     protected override void OnDestroy()

@@ -1,0 +1,145 @@
+using MindMint.Engine;
+using MindMint.Game;
+using Notification;
+
+namespace MiniGame;
+
+/// <summary>
+/// The window for a locked mini-game: its picture and unlock condition. A watched ad ("ViewAd" with true while armed)
+/// stores the unlock and fires the buy event; on a game already unlocked the cost button fires it at once.
+/// </summary>
+public sealed partial class MiniGameUnlockWindow : BaseWindow
+{
+    public const string UnlockCondition = "观看广告解锁";
+    public const string StartNow = "立即开始";
+
+    /// <summary>One lockable game: its name, price and condition (neither is read) and its picture.</summary>
+    public struct UnlockMiniGameInfo
+    {
+        public string name;
+        public int cost;
+        public string unlockConditions;
+        public Sprite? gameSprite;
+    }
+
+    [SceneData] public Button? _closeBtn;
+    [SceneData] public MindMint.Engine.Text? _costText;
+    [SceneData] public Image? _gameImage;
+    [SceneData] public Button? _costButton;
+    [SceneData] public Button? _nextButton;
+    [SceneData] public Button? _closeButton;
+    [SceneData] public MindMint.Engine.Text? _unlockConditionsText;
+    private string _gameName = "";
+    private bool _isViewAd;
+    [SceneData] public List<UnlockMiniGameInfo> unlockMiniGameInfos = new();
+    public Action? BuyEvent;
+    public Action? NextEvent;
+
+    public string GameName => _gameName;
+    public bool IsViewAd => _isViewAd;
+
+    protected override void OnShow() => Show();
+
+    protected override void OnFirstFrame()
+    {
+        _closeBtn?.AddClick(CloseBtnEvent);
+        _costButton?.AddClick(CostBtnEvent);
+        _closeButton?.AddClick(Hide);
+        NotificationCenter.Default.Register(NotificationKey.ViewAd, this, OnViewAd);
+        // The cap answers only with "AdLimit": stop waiting, so the button works again.
+        NotificationCenter.Default.Register(NotificationKey.AdLimit, this, _ => _isViewAd = false);
+    }
+
+    protected override void OnDestroy()
+    {
+        NotificationCenter.Default.RemoveRegister(NotificationKey.ViewAd, this);
+        NotificationCenter.Default.RemoveRegister(NotificationKey.AdLimit, this);
+    }
+
+    public void Reload(string name)
+    {
+        var info = unlockMiniGameInfos.FirstOrDefault(i => string.Equals(i.name, name, StringComparison.Ordinal));
+        if (_gameImage != null) _gameImage.Sprite = info.gameSprite;
+        _gameName = name;
+        if (_unlockConditionsText != null) _unlockConditionsText.Content = UnlockCondition;
+    }
+
+    public void AddBuyEvent(Action callback) => BuyEvent += callback;
+
+    public void AddNextEvent(Action callback) => NextEvent += callback;
+
+    public void SetStye(bool isMnin, bool isLevel)
+    {
+        if (isMnin)
+        {
+            MoveCostButtonX(0f);
+            _closeButton?.Node.SetActive(true);
+            _nextButton?.Node.SetActive(false);
+        }
+        if (isLevel)
+        {
+            _nextButton?.AddClick(NextBtnEvent);
+            if (Settings.GetInt(_gameName) == 1 && _costButton != null)
+            {
+                _costButton.Node.Find("Image")?.SetActive(false);
+                var label = _costButton.Node.Find("Text")?.Get<MindMint.Engine.Text>();
+                if (label != null) label.Content = StartNow;
+            }
+            MoveCostButtonX(145f);
+            _closeButton?.Node.SetActive(false);
+            _nextButton?.Node.SetActive(true);
+        }
+    }
+
+    private void MoveCostButtonX(float x)
+    {
+        if (_costButton == null) return;
+        var node = _costButton.Node;
+        node.LocalPosition = new System.Numerics.Vector3(x, node.LocalPosition.Y, 0f);
+    }
+
+    public void CostBtnEvent()
+    {
+        if (Settings.GetInt(_gameName) == 1)
+        {
+            var buy = BuyEvent;
+            BuyEvent = null;
+            buy?.Invoke();
+            Hide();
+            return;
+        }
+        WatchUnlockAd();
+    }
+
+    public void NextBtnEvent()
+    {
+        var next = NextEvent;
+        NextEvent = null;
+        next?.Invoke();
+        Hide();
+    }
+
+    public void CloseBtnEvent() => Hide();
+
+    private void OnViewAd(NotificationMessage msg)
+    {
+        if (_isViewAd && msg.objectInfo is true)
+        {
+            Settings.SetInt(_gameName, 1);
+            if (BuyEvent != null)
+            {
+                var buy = BuyEvent;
+                BuyEvent = null;
+                buy.Invoke();
+                Hide();
+            }
+        }
+        _isViewAd = false;
+    }
+
+    /// <summary>From now until the next "ViewAd", a watched ad unlocks this window's game.</summary>
+    internal void ArmViewAd() => _isViewAd = true;
+
+    /// <summary>Asks for a rewarded video on behalf of a locked game (arming <see cref="ArmViewAd"/>); supplied by the ad policy.</summary>
+    partial void WatchUnlockAd();
+}

@@ -1,0 +1,171 @@
+using MindMint.Engine;
+using MindMint.Game;
+
+namespace MiniGame;
+
+/// <summary>
+/// The image attention game: a row of three pictures, then row after row of three new cells of which exactly one
+/// shows a picture of the row before; the player taps that one. Every answer deals the next row 0.6 s later.
+/// </summary>
+public sealed partial class MiniGme_ImageAttentionGame : RoundFrame
+{
+    public const string Identifier = "ImageAttentionGame";
+    public const string Key = "MINIGME_IMAGEATTENTIONGAME_SCORE";
+    public const int RightAnswerPoints = 2;
+    public const float RedBagReward = 75f;
+    public const float FirstLookSeconds = 3.0f;
+    public const int RowLength = 3;
+    /// <summary>A row's three draws avoid up to five pictures of the last two rows and the two already drawn.</summary>
+    public const int PicturesNeeded = 8;
+
+    [SceneData] public GridLayout? _gridLayout;
+    [SceneData] public Node? _item;
+    [SceneData] public Node? _itemParent;
+    [SceneData] public Sprite[] _sprites = Array.Empty<Sprite>();
+    [SceneData] public MindMint.Engine.Text? _bestScoreText;
+    /// <summary>The round's length in seconds: scene data in this game, handed to the countdown at the start.</summary>
+    [SceneData] public new int _gameTime = 120;
+
+    public bool isAniming;
+    public bool isStart;
+    public Sprite? targetSprite;
+    private List<Sprite> _oldSprites = new();
+    private List<Sprite> _rowSprites = new();
+    private readonly List<Node> _row = new();
+    private int _round;
+
+    public MiniGme_ImageAttentionGame() : base(120) { }
+
+    public override string ScoreKey => Key;
+    protected override MindMint.Engine.Text? BestLabel => _bestScoreText;
+
+    /// <summary>The cells of the row on the board, left to right.</summary>
+    public IReadOnlyList<Node> Row => _row;
+    public IReadOnlyList<Sprite> OldSprites => _oldSprites;
+
+    protected override void OnFirstFrame()
+    {
+        base._gameTime = _gameTime;
+        if (!HasPictures(_sprites.Distinct().Count(), PicturesNeeded)) return;
+        _oldSprites = new List<Sprite>();
+        WireEndButton();
+        Init();
+        StartTick();
+        if (Settings.GetInt(GuideKey) != 0) StartGame();
+        else ShowGuideOnce();
+        ShowLabels();
+        HandOff();
+        OfferReplay(FreshRound);
+    }
+
+    /// <summary>Closing the first-time guide starts play.</summary>
+    public override void GuideClosed() => StartGame();
+
+    /// <summary>Ends the first look after a moment and deals the first answer row.</summary>
+    public void StartGame()
+    {
+        var round = _round;
+        new Sequence(Node).AppendInterval(FirstLookSeconds).OnDone(() =>
+        {
+            if (round != _round) return;
+            isStart = true;
+            Init();
+        }).Play();
+    }
+
+    // A replay: a new opening row and a new first look; what the old round still had pending is dropped.
+    private void FreshRound()
+    {
+        _round++;
+        isAniming = false;
+        isStart = false;
+        targetSprite = null;
+        _oldSprites.Clear();
+        _rowSprites.Clear();
+        Init();
+        StartGame();
+    }
+
+    /// <summary>Deals a row: on answer rows one cell repeats <see cref="targetSprite"/>, the others show pictures seen on
+    /// neither of the last two rows.</summary>
+    private void Init()
+    {
+        if (_gridLayout != null) _gridLayout.Count = RowLength;
+        if (_itemParent == null || _item == null) { Log.Error("image attention game has no cell template or board"); return; }
+        foreach (var old in _itemParent.Children) old.Destroy();
+        _row.Clear();
+
+        var previous = _rowSprites;
+        _rowSprites = new List<Sprite>();
+        var used = new List<Sprite>();
+        var p = GameRandom.Range(0, RowLength);
+        for (var i = 0; i < RowLength; i++)
+        {
+            var cell = Node.Copy(_item, _itemParent);
+            cell.SetActive(true);
+            var d = 0.05f * i + 0.05f;
+            PopIn(cell, d);
+            FadeInWhite(cell.Get<Image>(), d);
+            FadeInWhite(cell.Find("Content")?.Get<Image>(), d);
+            var picture = cell.Find("Content/Image")?.Get<Image>();
+            FadeInWhite(picture, d);
+
+            Sprite drawn;
+            do drawn = _sprites[GameRandom.Range(0, _sprites.Length)];
+            while (used.Contains(drawn) || _oldSprites.Contains(drawn));
+            used.Add(drawn);
+            cell.Get<MiniGme_ImageAttentionItem>()?.Reload(this);
+
+            Sprite shown;
+            if (i != p) shown = drawn;
+            else shown = targetSprite ??= drawn;
+            if (picture != null) picture.Sprite = shown;
+            _rowSprites.Add(shown);
+            _row.Add(cell);
+        }
+        _oldSprites = previous.Concat(_rowSprites).ToList();
+    }
+
+    /// <summary>Judges a tapped cell: the mark, the score or the error, and the next row once the mark has risen.</summary>
+    public void SpawnResultGo(bool isRight, Node v)
+    {
+        isAniming = true;
+        var round = _round;
+        AnswerMark(v, isRight, afterRise: () =>
+        {
+            if (round == _round) NextRow();
+        });
+        if (isRight)
+        {
+            ScoringStep(RightAnswerPoints);
+            SoundManager.instance?.Play(SoundType.MiniRight, 1f);
+        }
+        else
+        {
+            Vibrate();
+            SoundManager.instance?.Play(SoundType.MiniError, 1f);
+        }
+    }
+
+    /// <summary>A judged right answer's red bag, from the tapped cell.</summary>
+    internal void PayRightAnswer(Node cell) => RedBags?.PlayRedBagAnim(cell, RedBagReward);
+
+    private void NextRow()
+    {
+        isAniming = false;
+        targetSprite = _rowSprites.Count == 0 ? null : _rowSprites[GameRandom.Range(0, _rowSprites.Count)];
+        Init();
+    }
+
+    /// <summary>Each cell asks for the banner when it first shows.</summary>
+    internal void CellShown() => PlayBanner();
+
+    protected override void OnDestroy() => HideBanner();
+
+    /// <summary>Shows the banner ad while the game runs; supplied by the ad policy.</summary>
+    partial void PlayBanner();
+    /// <summary>Hides the banner ad; supplied by the ad policy.</summary>
+    partial void HideBanner();
+    /// <summary>A short buzz on a wrong answer; supplied by the device bridge.</summary>
+    partial void Vibrate();
+}

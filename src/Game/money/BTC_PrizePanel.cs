@@ -1,0 +1,148 @@
+using System.Collections;
+using System.Globalization;
+using MindMint.Engine;
+using MindMint.Game;
+using Notification;
+
+namespace BTC;
+
+/// <summary>
+/// The prize wheel: a spin costs one rewarded video. A watched video runs a light round the ring twice, slowing step by
+/// step, then on to the winning slot; dollar icons burst from the centre into the balance, and 1.1 s later the slot's
+/// value is paid. Opened and closed by activating its node.
+/// </summary>
+public sealed class BTC_PrizePanel : Component
+{
+    /// <summary>Slot indexes that can win; the others are lit but never paid.</summary>
+    public static readonly int[] WinningSlots = { 1, 2, 3, 5, 6, 7 };
+    public const float FirstWait = 0.05f;
+    public const float WaitStep = 0.005f;
+    public const float PayoutDelay = 1.1f;
+
+    [SceneData] public Node? _dollarObjPos;
+    [SceneData] public Node? _dollarObj;
+    [SceneData] public Button? _spinBtn;
+    [SceneData] public Button? _closeBtn;
+    [SceneData] public Node[] _prizes = Array.Empty<Node>();
+
+    private bool _isView;
+
+    public bool IsWaiting => _isView;
+
+    protected override void OnFirstFrame()
+    {
+        NotificationCenter.Default.Register("ViewRewardAd", this, OnViewRewardAd);
+        // The cap refuses the video and posts only "AdLimit"; the wheel stops waiting so spin works again.
+        NotificationCenter.Default.Register("AdLimit", this, _ => _isView = false);
+        _spinBtn?.AddClick(Spin);
+        _closeBtn?.AddClick(() => Node.SetActive(false));
+        if (_spinBtn != null)
+        {
+            var spin = _spinBtn.Node;
+            new Sequence(spin)
+                .Append(Tween.Scale(spin, 1.1f, 0.5f))
+                .Append(Tween.Scale(spin, 1.0f, 0.5f))
+                .SetLoops(-1)
+                .Play();
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        NotificationCenter.Default.RemoveRegister("ViewRewardAd", this);
+        NotificationCenter.Default.RemoveRegister("AdLimit", this);
+    }
+
+    private void Spin()
+    {
+        if (_isView) return;
+        _isView = true;
+        AdsManager.PlayRewardVideoAd();
+    }
+
+    private void OnViewRewardAd(NotificationMessage msg)
+    {
+        if (msg.objectInfo is true && _isView)
+        {
+            SetButtons(false);
+            if (_prizes.Length < 8) Log.Error($"the prize wheel needs 8 slots, has {_prizes.Length}");
+            else StartRoutine(SpinRoutine());
+        }
+        _isView = false;
+    }
+
+    private void SetButtons(bool on)
+    {
+        if (_spinBtn != null) _spinBtn.Interactable = on;
+        if (_closeBtn != null) _closeBtn.Interactable = on;
+    }
+
+    private IEnumerator SpinRoutine()
+    {
+        var winner = WinningSlots[GameRandom.Range(0, WinningSlots.Length)];
+        var waiteTime = FirstWait;
+        for (var j = 0; j < 2; j++)
+        {
+            for (var i = 0; i < _prizes.Length; i++)
+            {
+                var light = Light(i);
+                if (light != null) light.Color = Rgba.White;
+                waiteTime += WaitStep;
+                yield return Wait.Seconds(waiteTime);
+                if (light != null) light.Color = Rgba.Clear;
+            }
+        }
+        for (var i = 0; i <= winner; i++)
+        {
+            waiteTime += WaitStep;
+            var light = Light(i);
+            if (light != null) light.Color = Rgba.White;
+            yield return Wait.Seconds(waiteTime);
+            if (light != null) light.Color = Rgba.Clear;
+        }
+
+        var made = 0;
+        while (made < GameRandom.Range(8, 15))
+        {
+            made++;
+            Burst();
+        }
+
+        var slot = _prizes[winner];
+        new Sequence(Node).AppendInterval(PayoutDelay).OnDone(() => Pay(slot)).Play();
+    }
+
+    private Image? Light(int i) => _prizes[i]?.Find("Image")?.Get<Image>();
+
+    private void Burst()
+    {
+        if (_dollarObj == null) { Log.Error("the prize wheel has no dollar icon to fly"); return; }
+        var icon = Node.Copy(_dollarObj, Node);
+        var a = GameRandom.Range(-300, 300);
+        var b = GameRandom.Range(-300, 300);
+        var spot = new System.Numerics.Vector3(Common.centerPos.X + a, Common.centerPos.Y + b, 0);
+        var end = _dollarObjPos;
+        Tween.Move(icon, spot, GameRandom.Range(0.3f, 0.5f)).OnDone(() =>
+        {
+            if (end == null) { icon.Destroy(); return; }
+            Tween.Move(icon, end.WorldPosition, 0.5f).OnDone(icon.Destroy).Play();
+        }).Play();
+        icon.SetActive(true);
+    }
+
+    private void Pay(Node slot)
+    {
+        SetButtons(true);
+        var ledger = BTC_Manager.instance;
+        if (ledger == null) { Log.Error("the prize wheel has no money ledger to pay into"); return; }
+        if (!int.TryParse(slot.Name, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var prize))
+        {
+            Log.Error($"prize slot '{slot.Name}' is not a whole number of dollars; nothing is paid");
+            return;
+        }
+        ledger.AddMoney(prize);
+        var panel = (Tree ?? SceneTree.Current)?.Find("MainPanel")?.Get<BTC_MainPanel>();
+        if (panel != null) panel.UpdateMoney();
+        else Log.Warn("the prize wheel finds no main panel to refresh");
+    }
+}

@@ -1,0 +1,144 @@
+using System.Diagnostics;
+using System.Text.Json.Nodes;
+using Microsoft.Data.Sqlite;
+using MindMint.Engine;
+using Xunit.Abstractions;
+
+namespace MindMint.EndToEnd.Tests;
+
+/// <summary>
+/// The real game killed without warning (SIGKILL) at random moments around its money writes, then started again on
+/// the same data folder: the store must be sound, every write the game had made must still be there, and the main
+/// screen must show it.
+/// </summary>
+[Collection(GameBinaryCollection.Name)]
+public sealed class CrashDurabilityTests(ITestOutputHelper output)
+{
+    private const string Game = "MainScene/StaticCanvas/AttentionGame";
+    private const string Balance = "MainScene/MainPanel/Content/CurrentText";
+    private const string Money = "BTC_Money";
+    private const string Best = "MINIGAME_ATTENTIONGAME_SCORE";
+
+    /// <summary>Kill runs: 10 in the everyday suite, 200 with MINDMINT_RELIABILITY=full.</summary>
+    private static int Runs => Environment.GetEnvironmentVariable("MINDMINT_RELIABILITY") == "full" ? 200 : 10;
+
+    private enum Moment { AfterRightAnswer, AfterHome, WhileJudging }
+
+    [Fact]
+    public void Killing_the_game_around_money_writes_loses_nothing_it_wrote()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "mindmint-e2e-kill-" + Guid.NewGuid().ToString("N"));
+        var dice = new Random(4242);
+        var committed = 50000;
+        var best = 0;
+        var losses = 0;
+        var kills = 0;
+        try
+        {
+            for (var run = 0; run < Runs; run++)
+            {
+                var moment = (Moment)dice.Next(3);
+                var allowed = new HashSet<int>();
+                using (var session = GameSession.Start(new[] { "--data-dir", dir, "--seed", run.ToString() }))
+                {
+                    var driver = session.Driver;
+                    driver.WaitFrames(3);
+                    Assert.Equal($"{committed} $", Text(driver, Balance));
+
+                    // Every fourth start asks for a rating first.
+                    if (driver.Node("MainScene/MainPanel/RatePrompt")["activeInHierarchy"]!.GetValue<bool>())
+                        driver.Ok("click", new JsonObject { ["path"] = "MainScene/MainPanel/RatePrompt/window/CloseBtn" });
+                    driver.Ok("click", new JsonObject { ["path"] = "MainScene/MainPanel/StartBtn" });
+                    Assert.True(driver.WaitUntil(() => driver.TryNode(Game) != null), "the game did not open" + session.Game.Describe());
+                    if (driver.TryNode(Game + "/Guide") is { } g && g["activeInHierarchy"]!.GetValue<bool>())
+                        driver.Ok("click", new JsonObject { ["path"] = Game + "/Guide/window/OkBtn" });
+                    driver.WaitSeconds(1.3);
+
+                    var pairs = dice.Next(0, 3);
+                    for (var i = 0; i < pairs; i++) SolveBoard(driver);
+                    var before = Stored(driver, Money);
+                    allowed.Add(before);
+                    var delay = dice.Next(0, 40);
+                    switch (moment)
+                    {
+                        case Moment.AfterRightAnswer:
+                            allowed.Add(before + 10);
+                            ClickPair(driver);
+                            break;
+                        case Moment.WhileJudging:
+                            ClickPair(driver);
+                            Assert.True(driver.WaitUntil(() => Stored(driver, Money) == before + 10), "the pair was not paid");
+                            allowed.Clear();
+                            allowed.Add(before + 10);
+                            delay = dice.Next(0, 600);
+                            break;
+                        case Moment.AfterHome:
+                            driver.Ok("click", new JsonObject { ["path"] = Game + "/EndBtn" });
+                            driver.WaitSeconds(0.7);
+                            driver.Send("click", new JsonObject { ["path"] = Game + "/ResultPanel/window/HomeBtn" });
+                            break;
+                    }
+                    best = Math.Max(best, Stored(driver, Best));
+                    Thread.Sleep(delay);
+                    Process.GetProcessById(session.Game.Id).Kill();
+                    Assert.True(session.Game.WaitForExit(TimeSpan.FromSeconds(10)) != null, "the game did not die");
+                    kills++;
+                }
+
+                var (money, storedBest, integrity) = Inspect(dir);
+                Assert.Equal("ok", integrity);
+                if (!allowed.Contains(money) || storedBest < best)
+                {
+                    losses++;
+                    output.WriteLine($"run {run} ({moment}): balance {money}, allowed {string.Join("/", allowed)}; best {storedBest}, had {best}");
+                }
+                committed = money;
+            }
+        }
+        finally
+        {
+            try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+        }
+        var figures = $"kill runs: {kills} kills, losses {losses}, final balance {committed}";
+        output.WriteLine(figures);
+        Console.WriteLine(figures);
+        Assert.Equal(0, losses);
+    }
+
+    private static void SolveBoard(DriverClient driver)
+    {
+        var paid = Stored(driver, Money);
+        ClickPair(driver);
+        Assert.True(driver.WaitUntil(() => Stored(driver, Money) == paid + 10), "a right pair was not paid");
+        driver.WaitSeconds(1.9); // judging, then the next board pops in
+    }
+
+    private static void ClickPair(DriverClient driver)
+    {
+        var cards = driver.Ok("tree", new JsonObject { ["root"] = Game + "/Board", ["activeOnly"] = true })["nodes"]!.AsArray()
+            .Select(n => n!.AsObject()).Where(n => n["depth"]!.GetValue<int>() == 1).ToList();
+        var pair = cards.GroupBy(c => c["name"]!.GetValue<string>()).Single(g => g.Count() == 2).ToList();
+        foreach (var card in pair) driver.Ok("click", new JsonObject { ["path"] = card["path"]!.GetValue<string>() });
+    }
+
+    private static int Stored(DriverClient driver, string key) =>
+        driver.Ok("settings", new JsonObject { ["keys"] = new JsonArray(key) })["values"]![key]!["int"]!.GetValue<int>();
+
+    private static string Text(DriverClient driver, string path) => driver.Node(path)["text"]!.GetValue<string>();
+
+    /// <summary>Reads the store as the next start would find it, after SQLite's own soundness check.</summary>
+    private static (int Money, int Best, string Integrity) Inspect(string dir)
+    {
+        string integrity;
+        using (var raw = new SqliteConnection($"Data Source={Path.Combine(dir, SqliteSettingsStore.FileName)}"))
+        {
+            raw.Open();
+            using var check = raw.CreateCommand();
+            check.CommandText = "PRAGMA integrity_check";
+            integrity = (string)check.ExecuteScalar()!;
+        }
+        SqliteConnection.ClearAllPools();
+        using var store = SqliteSettingsStore.Open(dir);
+        return (store.GetInt(Money), store.GetInt(Best), integrity);
+    }
+}

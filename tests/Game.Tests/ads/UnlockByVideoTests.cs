@@ -1,0 +1,108 @@
+using MindMint.Content.Scenes;
+using MindMint.Engine;
+using MindMint.Services;
+using MiniGame;
+
+namespace MindMint.Game.Tests.ads;
+
+/// <summary>Unlocking a game by video from the games screen, and the ad-tip window's watch button.</summary>
+public class UnlockByVideoTests : IDisposable
+{
+    private GameWorld _w = null!;
+
+    private void Start(double adMob = 1, double video = 1)
+    {
+        _w = new GameWorld(ads: new AdSimSettings { LoadSeconds = 0.1f, AdMobFill = adMob, VideoFill = video, Seed = 4 });
+        _w.H.StepSeconds(0.3f);
+        _w.H.Click(_w.Scene.Find("MainPanel/" + GamesScreen.ButtonName)!);
+        _w.H.StepSeconds(0.4f);
+    }
+
+    private Node Level => _w.Scene.Find(GamesScreen.PanelName)!;
+
+    private MiniGameUnlockWindow PressLocked(string game)
+    {
+        _w.H.Click(Level.Find(game)!);
+        _w.H.StepSeconds(0.5f);
+        return _w.Canvas.Children.Last(c => c.Name == WindowName.MiniGameUnlock && !c.DestroyQueued).Get<MiniGameUnlockWindow>()!;
+    }
+
+    private bool Badge(string game) => Level.Find(game + "/lock")!.ActiveSelf;
+
+    [Fact]
+    public void A_watched_video_unlocks_the_game_refreshes_the_screen_and_closes_the_window()
+    {
+        Start();
+        var window = PressLocked("MemoryGame");
+        Assert.True(Badge("MemoryGame"));
+        _w.H.Click(window._costButton!.Node);
+        Assert.True(window.IsViewAd);
+        Assert.NotNull(_w.AdOverlay("AdMobRewarded"));
+        Assert.Equal(0, _w.Store.GetInt("MemoryGame"));
+
+        _w.CloseAd("AdMobRewarded");
+        Assert.Equal(1, _w.Store.GetInt("MemoryGame"));
+        Assert.False(Badge("MemoryGame"));
+        _w.H.StepSeconds(0.5f);
+        Assert.True(window.Node.IsDestroyed);
+        Assert.Equal(0, _w.Store.GetInt("NumberGame"));
+    }
+
+    [Fact]
+    public void A_skipped_video_on_the_second_network_unlocks_nothing_and_the_button_asks_again()
+    {
+        Start(adMob: 0);
+        var window = PressLocked("NumberGame");
+        _w.H.Click(window._costButton!.Node);
+        _w.H.Click(_w.AdOverlay("VideoAds_rewardedVideo")!.Find("SkipBtn")!);
+        Assert.False(window.IsViewAd);
+        Assert.Equal(0, _w.Store.GetInt("NumberGame"));
+        Assert.True(Badge("NumberGame"));
+        _w.H.StepSeconds(0.5f);
+        Assert.False(window.Node.IsDestroyed);
+
+        _w.H.Click(window._costButton.Node);
+        Assert.NotNull(_w.AdOverlay("VideoAds_rewardedVideo"));
+        _w.CloseAd("VideoAds_rewardedVideo");
+        Assert.Equal(1, _w.Store.GetInt("NumberGame"));
+    }
+
+    [Fact]
+    public void At_the_cap_the_window_stops_waiting_and_the_notice_shows_in_front()
+    {
+        Start();
+        _w.Store.SetInt("AdCount", 100);
+        var window = PressLocked("LogicGame");
+        _w.H.Click(window._costButton!.Node);
+        Assert.False(window.IsViewAd);
+        var notice = _w.Canvas.Find("AdLimitNotice")!;
+        Assert.True(notice.ActiveSelf);
+        Assert.Equal(_w.Canvas.Children.Count - 1, notice.SiblingIndex);
+        _w.H.Click(notice.Find("window/OkBtn")!);
+        Assert.False(notice.ActiveSelf);
+
+        // A video that another screen asks for later does not unlock this game.
+        _w.Store.SetInt("AdCount", 0);
+        AdsManager.PlayRewardVideoAd();
+        _w.CloseAd("AdMobRewarded");
+        Assert.Equal(0, _w.Store.GetInt("LogicGame"));
+    }
+
+    [Fact]
+    public void The_ad_tip_windows_watch_button_fires_its_callback_after_the_video()
+    {
+        Start();
+        var tip = WindowManager.Instance!.GetWindow(WindowName.MiniGameAd, true)!.Get<MiniGameAdTipWindow>()!;
+        var fired = 0;
+        tip.ReloadEvent(() => fired++);
+        _w.H.StepSeconds(0.5f);
+        _w.H.Click(tip._adButton!.Node);
+        Assert.True(tip.IsViewAd);
+        _w.CloseAd("AdMobRewarded");
+        Assert.Equal(1, fired);
+        _w.H.StepSeconds(0.5f);
+        Assert.True(tip.Node.IsDestroyed);
+    }
+
+    public void Dispose() => _w?.Dispose();
+}
