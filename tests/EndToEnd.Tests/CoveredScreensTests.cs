@@ -17,6 +17,15 @@ public sealed class CoveredScreensTests
     {
         ["main"] = (null, 0, d => d.WaitFrames(40)),
         ["rate prompt"] = ("MainPanel", 4, d => Shown(d, "MainScene/MainPanel/RatePrompt")),
+        ["games screen sliding in"] = (null, 0, d => { OpenGames(d); d.WaitSeconds(0.1); }),
+        ["games screen"] = (null, 0, d => { OpenGames(d); d.WaitSeconds(1.5); }),
+        ["prize wheel"] = (null, 0, d =>
+        {
+            d.WaitFrames(10);
+            d.Ok("click", new JsonObject { ["path"] = "MainScene/MainPanel/WheelBtn" });
+            Shown(d, "MainScene/StaticCanvas/PrizePanel");
+            d.WaitSeconds(0.2);
+        }),
         ["guide"] = (null, 0, d => { OpenGame(d); d.WaitSeconds(0.15); }),
         ["board popping in"] = (null, 0, d => { OpenBoard(d); d.WaitSeconds(0.1); }),
         ["board"] = (null, 0, d => { OpenBoard(d); d.WaitSeconds(1.5); }),
@@ -34,6 +43,12 @@ public sealed class CoveredScreensTests
 
     private static void Shown(DriverClient driver, string path) =>
         Assert.True(driver.WaitUntil(() => driver.TryNode(path) is { } n && n["activeInHierarchy"]!.GetValue<bool>()), $"{path} did not show");
+
+    private static void OpenGames(DriverClient driver)
+    {
+        driver.WaitFrames(10);
+        driver.Ok("click", new JsonObject { ["path"] = "MainScene/MainPanel/GamesBtn" });
+    }
 
     private static void OpenGame(DriverClient driver)
     {
