@@ -269,8 +269,12 @@ public sealed class GameApp
     private static void ShownSprites(Node node, List<Sprite> into)
     {
         if (!node.ActiveSelf) return;
+        var (min, max) = node.WorldRect;
+        // Roughly on the canvas (whatever its turn): a panel parked off screen waits.
+        var reach = MathF.Max(max.X - min.X, max.Y - min.Y) / 2f;
+        var onCanvas = max.X + reach > 0 && min.X - reach < Screen.Width && max.Y + reach > 0 && min.Y - reach < Screen.Height;
         foreach (var component in node.Components)
-            if (component is Image { Enabled: true, Sprite: { } sprite }) into.Add(sprite);
+            if (onCanvas && component is Image { Enabled: true, Sprite: { } sprite }) into.Add(sprite);
         foreach (var child in node.Children) ShownSprites(child, into);
     }
 

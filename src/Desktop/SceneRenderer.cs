@@ -350,11 +350,23 @@ public sealed class SceneRenderer : IDisposable
         return width > 0.01f && height > 0.01f && float.IsFinite(width) && float.IsFinite(height);
     }
 
+    /// <summary>Whether a turned quad lies wholly outside the target, so not one pixel of it would be drawn (a picture
+    /// off screen, such as a panel waiting to slide in, is then neither uploaded nor drawn).</summary>
+    private static bool Outside(in Placement p, float width, float height, in CanvasView view)
+    {
+        var radians = p.Degrees * MathF.PI / 180f;
+        float cos = MathF.Abs(MathF.Cos(radians)), sin = MathF.Abs(MathF.Sin(radians));
+        float halfX = (width * cos + height * sin) / 2f, halfY = (width * sin + height * cos) / 2f;
+        float x0 = MathF.Round(view.OffsetX), y0 = MathF.Round(view.OffsetY);
+        float x1 = x0 + MathF.Round(view.Width), y1 = y0 + MathF.Round(view.Height);
+        return p.Centre.X + halfX <= x0 || p.Centre.X - halfX >= x1 || p.Centre.Y + halfY <= y0 || p.Centre.Y - halfY >= y1;
+    }
+
     private void DrawImage(Node node, Image image, in CanvasView view)
     {
         var colour = image.Color;
         if (!(colour.A > 0f)) return;
-        if (!Shape(node, view, out var p, out var width, out var height)) return;
+        if (!Shape(node, view, out var p, out var width, out var height) || Outside(p, width, height, view)) return;
         UseSprites();
         _pictures++;
         _pixels += width * height;

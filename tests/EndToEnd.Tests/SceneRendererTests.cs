@@ -218,6 +218,29 @@ public sealed unsafe class SceneRendererTests
     }
 
     [Fact]
+    public void Pictures_wholly_off_the_canvas_are_not_drawn_and_those_reaching_in_are()
+    {
+        var tree = WhiteScene(out var root);
+        Box("Off", -300, 960, 400, 400, Rgba.Red, root);                                   // -500 to -100
+        Box("Edge", -150, 500, 400, 400, Rgba.Red, root);                                  // -350 to 50
+        Box("Long", -200, 1500, 600, 20, Rgba.Red, root);                                  // -500 to 100
+        Box("Turned", -200, 1200, 600, 20, Rgba.Red, root).LocalEuler = new Vector3(0, 0, 90); // -210 to -190
+        Box("Below", 540, -400, 300, 300, Rgba.Red, root);
+        var file = Path.Combine(Path.GetTempPath(), $"mindmint-off-{Guid.NewGuid():N}.png");
+        using var renderer = new SceneRenderer(null);
+        try
+        {
+            Assert.True(renderer.SaveCanvas(tree, file));
+            Assert.Equal(3, renderer.LastDraw.Pictures);                                  // the white, Edge and Long
+            var png = PngPixels.Load(file);
+            Near(RedPixel, At(png, 20, 500));
+            Near(RedPixel, At(png, 50, 1500));
+            Near(WhitePixel, At(png, 60, 500));
+        }
+        finally { File.Delete(file); }
+    }
+
+    [Fact]
     public void A_large_picture_uploaded_ahead_in_steps_draws_as_one_uploaded_at_once()
     {
         // Over 2 MB decoded: it goes to the card a band of rows and a mip level at a time.
