@@ -318,7 +318,8 @@ public sealed class GameApp
                 }
                 finally { archive.Unload(); }
             }
-            var fresh = decoded.Decode(sprites, 1); // one core: the frame loop goes on beside it
+            // One core, so the frame loop goes on beside it, and no further ahead of the uploads than a background or so.
+            var fresh = decoded.Decode(sprites, 1, maxWaiting: 12 << 20);
             var compiled = CompileAhead(typeof(MindMint.Game.SoundManager).Assembly, typeof(MindMint.Services.JsonLinesAnalytics).Assembly,
                 typeof(Node).Assembly, typeof(SceneRenderer).Assembly);
             Log.Info($"pictures of {templates} templates decoded ahead ({fresh} new), {compiled} methods compiled, in {clock.ElapsedMilliseconds} ms");

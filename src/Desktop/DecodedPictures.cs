@@ -150,8 +150,15 @@ public sealed class DecodedPictures : IDisposable
     /// <summary>The content key of a sprite: its name and a 128-bit hash of its bytes.</summary>
     public static string KeyOf(Sprite sprite) => sprite.Name + "/" + Convert.ToHexString(XxHash128.Hash(sprite.Png));
 
-    /// <summary>Decodes the pictures now, on this thread and the thread pool; returns how many were new.</summary>
-    public int Decode(IEnumerable<Sprite> sprites, int parallelism)
+    private long _waitingBytes;
+
+    /// <summary>Decoded pixels not yet taken for upload.</summary>
+    public long WaitingBytes => Interlocked.Read(ref _waitingBytes);
+
+    /// <summary>Decodes the pictures now, on this thread and the thread pool; returns how many were new. With
+    /// <paramref name="maxWaiting"/>, a decode waits while that many bytes of pixels wait for upload, so pixels do not pile
+    /// up faster than they reach the card (only for a caller that is not the one uploading).</summary>
+    public int Decode(IEnumerable<Sprite> sprites, int parallelism, long maxWaiting = long.MaxValue)
     {
         var fresh = 0;
         var distinct = sprites.Where(s => s.Png.Length > 0).DistinctBy(s => s.Png).ToArray();
@@ -160,12 +167,14 @@ public sealed class DecodedPictures : IDisposable
             if (_disposed) return;
             var key = KeyOf(sprite);
             if (_handedOut.ContainsKey(key)) return;
+            while (WaitingBytes > maxWaiting && !_disposed) Thread.Sleep(5);
+            if (_disposed) return;
             var lazy = _pictures.GetOrAdd(key, _ => new Lazy<DecodedPicture?>(() => DecodedPicture.Decode(sprite.Png)));
             if (lazy.IsValueCreated) return;
-            _ = lazy.Value;
+            if (lazy.Value is { } made) Interlocked.Add(ref _waitingBytes, made.Bytes);
             Interlocked.Increment(ref fresh);
             // Uploaded meanwhile from a decode of its own: these pixels are not needed.
-            if (_handedOut.ContainsKey(key) && _pictures.TryRemove(key, out var late) && ReferenceEquals(late, lazy)) lazy.Value?.Dispose();
+            if (_handedOut.ContainsKey(key) && _pictures.TryRemove(key, out var late) && ReferenceEquals(late, lazy)) Taken(lazy.Value)?.Dispose();
         });
         return fresh;
     }
@@ -176,7 +185,7 @@ public sealed class DecodedPictures : IDisposable
     {
         if (!_pictures.TryRemove(key, out var lazy)) return null;
         _handedOut[key] = 0;
-        return lazy.Value;
+        return Taken(lazy.Value);
     }
 
     /// <summary>A picture whose decoding has finished, with its key, or false when none is ready. The caller owns it.</summary>
@@ -187,12 +196,18 @@ public sealed class DecodedPictures : IDisposable
             if (!lazy.IsValueCreated || !_pictures.TryRemove(k, out var taken)) continue;
             _handedOut[k] = 0;
             key = k;
-            picture = taken.Value;
+            picture = Taken(taken.Value);
             return true;
         }
         key = "";
         picture = null;
         return false;
+    }
+
+    private DecodedPicture? Taken(DecodedPicture? picture)
+    {
+        if (picture != null) Interlocked.Add(ref _waitingBytes, -picture.Bytes);
+        return picture;
     }
 
     /// <summary>Whether a key was prepared and is waiting for upload.</summary>
