@@ -43,6 +43,12 @@ public sealed record AppOptions
           --ad-show-fails             simulated ads: every video fails to show
           --help                      show this text and exit
 
+        Keys:
+          F11, Alt+Enter              fullscreen and back
+          Esc                         close the frontmost pop-up window or notice
+          M                           sound off and on (also the sound button on the main screen)
+          Left mouse button           press buttons and cards
+
         """;
 
     /// <summary>Reads the arguments; on a mistake returns null and a message that says what is wrong.</summary>

@@ -3,6 +3,8 @@ using System.Reflection;
 using MindMint.Desktop;
 using MindMint.Engine;
 using MindMint.Engine.Automation;
+using MindMint.Game;
+using MindMint.Services.Host;
 
 namespace MindMint.App;
 
@@ -120,6 +122,8 @@ public sealed class GameApp
             tree.LoadScene(ContentErrorScene.Create(logPath));
         }
         window.UseIcon(tree);
+        DesktopActivity.Publish(new DesktopActivity(new WindowHost(window)));
+        UserDataHandler.instance.Reload();
 
         AutomationServer? driver = null;
         if (_options.Automation is { } address)
@@ -141,6 +145,7 @@ public sealed class GameApp
         finally
         {
             driver?.Dispose();
+            DesktopActivity.Publish(null);
             CloseScene(tree);
             Audio.Output = new SilentAudioOutput();
             (audio as IDisposable)?.Dispose();
@@ -190,6 +195,7 @@ public sealed class GameApp
             try
             {
                 window.Refresh();
+                Keys(window, tree);
                 window.Pointer(tree);
                 audio?.Update();
                 driver?.Pump(tree);
@@ -229,6 +235,14 @@ public sealed class GameApp
                 return 0;
             }
         }
+    }
+
+    private static void Keys(GameWindow window, SceneTree tree)
+    {
+        var keys = window.ReadHotKeys();
+        if (keys.HasFlag(HotKeys.Fullscreen)) window.ToggleFullscreen();
+        if (keys.HasFlag(HotKeys.Back)) Dismissal.CloseFrontmost(tree);
+        if (keys.HasFlag(HotKeys.Mute)) SoundSwitch.Toggle();
     }
 
     /// <summary>An unexpected failure in the loop is logged once per kind; the game runs on.</summary>
@@ -365,6 +379,14 @@ public sealed class GameApp
         {
             Log.Warn($"the services assembly could not be loaded: {e.Message}");
         }
+    }
+
+    /// <summary>What the host activity may do with the window.</summary>
+    private sealed class WindowHost(GameWindow window) : IDesktopHost
+    {
+        public void CopyText(string text) => window.CopyText(text);
+        public void Shake(int milliseconds) => window.Shake(milliseconds);
+        public (int Width, int Height) WindowSize => (window.Width, window.Height);
     }
 
     /// <summary>Takes every node out of the scene at once, so components get their hide and destroy calls.</summary>

@@ -16,6 +16,8 @@ public static class ContentBuild
     [
         (MainScene.Name, MainScene.Create),
         (MiniGame.MiniGame_AttentionGame.Identifier, AttentionGameScene.Create),
+        (MiniGame.MiniGame_MemoryGame.Identifier, MemoryGameScene.Create),
+        (MiniGame.MiniGame_NumberGame.Identifier, NumberGameScene.Create),
         (MiniGame.MiniGame_LogicGame.Identifier, LogicGameScene.Create),
         (MiniGame.MiniGme_ImageAttentionGame.Identifier, ImageAttentionGameScene.Create),
     ];

@@ -16,16 +16,30 @@ public sealed class GameWindow : IDisposable
     public const int MinWidth = 270, MinHeight = 480;
     public const int TargetFps = 60;
 
+    /// <summary>Settings keys of the remembered placement.</summary>
+    public const string XKey = "WindowX", YKey = "WindowY", WidthKey = "WindowWidth", HeightKey = "WindowHeight",
+        FullscreenKey = "WindowFullscreen";
+
+    private const float ShakePixels = 10f;
+
     private readonly X11PressWatch? _presses;
     private readonly List<Vector2> _pressed = new();
     private bool _closed;
     private bool _handCursor;
+    private readonly bool _remembers;
+    private (int X, int Y, int W, int H) _windowed;
+    private double _shakeFrom, _shakeUntil;
+    private int _fullscreenAfterFrames;
 
-    private GameWindow(X11PressWatch? presses)
+    private GameWindow(bool remembers, X11PressWatch? presses)
     {
+        _remembers = remembers;
         _presses = presses;
         Refresh();
     }
+
+    /// <summary>True while the window covers its monitor (borderless), the canvas letterboxed in it.</summary>
+    public bool IsFullscreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
 
     /// <summary>Where the canvas sits in the window this frame.</summary>
     public CanvasView View { get; private set; }
@@ -66,8 +80,92 @@ public sealed class GameWindow : IDisposable
         Raylib.SetWindowMinSize(MinWidth, MinHeight);
         Raylib.SetTargetFPS(hidden ? 0 : fps);
         Raylib.SetExitKey(KeyboardKey.Null); // Esc must not quit the game behind the player's back
-        if (!hidden) FitToMonitor();
-        return new GameWindow(hidden ? null : X11PressWatch.Start());
+        if (hidden) return new GameWindow(remembers: false, presses: null);
+        FitToMonitor();
+        var window = new GameWindow(remembers: true, X11PressWatch.Start());
+        window.RestorePlacement();
+        return window;
+    }
+
+    /// <summary>Goes fullscreen (borderless, covering the monitor) or back to the window as it was.</summary>
+    public void ToggleFullscreen()
+    {
+        if (!IsFullscreen) _windowed = Placement();
+        Raylib.ToggleBorderlessWindowed();
+        Log.Info(IsFullscreen ? "fullscreen" : "windowed");
+        SavePlacement();
+    }
+
+    /// <summary>Copies <paramref name="text"/> to the system clipboard.</summary>
+    public void CopyText(string text) => Raylib.SetClipboardText(text);
+
+    /// <summary>Shakes the canvas in the window for <paramref name="milliseconds"/>.</summary>
+    public void Shake(int milliseconds)
+    {
+        _shakeFrom = Raylib.GetTime();
+        _shakeUntil = _shakeFrom + Math.Max(0, milliseconds) / 1000.0;
+    }
+
+    /// <summary>The keys the game answers to, pressed this frame.</summary>
+    public HotKeys ReadHotKeys()
+    {
+        var keys = HotKeys.None;
+        var alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter))))
+            keys |= HotKeys.Fullscreen;
+        if (Raylib.IsKeyPressed(KeyboardKey.Escape)) keys |= HotKeys.Back;
+        if (Raylib.IsKeyPressed(KeyboardKey.M)) keys |= HotKeys.Mute;
+        return keys;
+    }
+
+    private static (int X, int Y, int W, int H) Placement()
+    {
+        var at = Raylib.GetWindowPosition();
+        return ((int)at.X, (int)at.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+    }
+
+    /// <summary>Puts the window where it was last time, if that still fits on a monitor; fullscreen if it was.</summary>
+    private void RestorePlacement()
+    {
+        _windowed = Placement();
+        int w = Settings.GetInt(WidthKey), h = Settings.GetInt(HeightKey);
+        if (w == 0 || h == 0) return;
+        var monitor = Raylib.GetCurrentMonitor();
+        int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
+        if (w < MinWidth || h < MinHeight || (mw > 0 && w > mw) || (mh > 0 && h > mh))
+        {
+            Log.Info($"the remembered window size {w} × {h} does not fit this screen; the window keeps its size");
+        }
+        else
+        {
+            Raylib.SetWindowSize(w, h);
+            int x = Settings.GetInt(XKey), y = Settings.GetInt(YKey);
+            // Only where the whole window lies on one of the monitors connected now.
+            for (var i = 0; i < Raylib.GetMonitorCount(); i++)
+            {
+                var at = Raylib.GetMonitorPosition(i);
+                int left = (int)at.X, top = (int)at.Y;
+                if (x < left || y < top || x + w > left + Raylib.GetMonitorWidth(i) || y + h > top + Raylib.GetMonitorHeight(i)) continue;
+                Raylib.SetWindowPosition(x, y);
+                break;
+            }
+        }
+        _windowed = Placement();
+        // Going fullscreen before the window has been shown leaves it without the keyboard; it waits for the first frames.
+        _fullscreenAfterFrames = Settings.GetInt(FullscreenKey) != 0 ? 3 : 0;
+    }
+
+    private void SavePlacement()
+    {
+        if (!_remembers) return;
+        var full = IsFullscreen;
+        var (x, y, w, h) = full ? _windowed : Placement();
+        if (w < MinWidth || h < MinHeight) return;
+        Settings.SetInt(XKey, x);
+        Settings.SetInt(YKey, y);
+        Settings.SetInt(WidthKey, w);
+        Settings.SetInt(HeightKey, h);
+        Settings.SetInt(FullscreenKey, full ? 1 : 0);
     }
 
     /// <summary>On a screen too short for the first size, shrinks the window to fit, keeping its shape.</summary>
@@ -83,7 +181,24 @@ public sealed class GameWindow : IDisposable
     }
 
     /// <summary>Takes this frame's window size into <see cref="View"/>. Call once per frame, before input and drawing.</summary>
-    public void Refresh() => View = CanvasView.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+    public void Refresh()
+    {
+        if (_fullscreenAfterFrames > 0 && --_fullscreenAfterFrames == 0 && !IsFullscreen) ToggleFullscreen();
+        var view = CanvasView.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        var now = Raylib.GetTime();
+        if (now < _shakeUntil)
+        {
+            // A fading jitter, a few pixels each way.
+            var left = (float)((_shakeUntil - now) / Math.Max(1e-3, _shakeUntil - _shakeFrom));
+            var phase = (float)(now * 90.0);
+            view = view with
+            {
+                OffsetX = view.OffsetX + MathF.Sin(phase) * ShakePixels * left,
+                OffsetY = view.OffsetY + MathF.Cos(phase * 1.3f) * ShakePixels * 0.5f * left,
+            };
+        }
+        View = view;
+    }
 
     /// <summary>Canvas point → window pixel (top-left origin).</summary>
     public Vector2 CanvasToWindow(Vector2 canvas) => View.ToTarget(canvas);
@@ -139,9 +254,23 @@ public sealed class GameWindow : IDisposable
     {
         if (_closed) return;
         _closed = true;
+        SavePlacement();
         _presses?.Dispose();
         Raylib.CloseWindow();
     }
+}
+
+/// <summary>The keys the game answers to.</summary>
+[Flags]
+public enum HotKeys
+{
+    None = 0,
+    /// <summary>F11 or Alt+Enter: fullscreen and back.</summary>
+    Fullscreen = 1,
+    /// <summary>Esc: close the frontmost pop-up window or notice.</summary>
+    Back = 2,
+    /// <summary>M: sound off and on.</summary>
+    Mute = 4,
 }
 
 /// <summary>

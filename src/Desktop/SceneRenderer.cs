@@ -287,6 +287,9 @@ public sealed class SceneRenderer : IDisposable
                 case Text { Enabled: true } text:
                     DrawLabel(node, text, view);
                     break;
+                case Polyline { Enabled: true } line:
+                    DrawPolyline(node, line, view);
+                    break;
             }
         }
     }
@@ -382,6 +385,28 @@ public sealed class SceneRenderer : IDisposable
             Raylib.DrawTexturePro(t, source, dest, origin, p.Degrees, tint);
         }
         else Raylib.DrawRectanglePro(dest, origin, p.Degrees, tint);
+    }
+
+    private static void DrawPolyline(Node node, Polyline line, in CanvasView view)
+    {
+        var points = line.Points;
+        if (points.Count == 0 || !(line.Color.A > 0f)) return;
+        var world = node.WorldPosition;
+        var scale = node.WorldScale;
+        var tint = Premultiplied(line.Color);
+        var thick = line.Thickness * MathF.Abs(scale.Y) * view.Scale;
+        var dot = line.DotRadius * MathF.Abs(scale.Y) * view.Scale;
+        var v = view;
+        Vector2 At(Vector2 local) => v.ToTarget(new Vector2(world.X + local.X * scale.X, world.Y + local.Y * scale.Y));
+        var previous = At(points[0]);
+        for (var i = 1; i < points.Count; i++)
+        {
+            var next = At(points[i]);
+            if (thick > 0f) Raylib.DrawLineEx(previous, next, thick, tint);
+            previous = next;
+        }
+        if (dot > 0f)
+            for (var i = 0; i < points.Count; i++) Raylib.DrawCircleV(At(points[i]), dot, tint);
     }
 
     private void DrawLabel(Node node, Text text, in CanvasView view)

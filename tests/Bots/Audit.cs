@@ -8,11 +8,19 @@ public sealed class Audit
 {
     private readonly BotWorld _world;
 
+    private readonly Dictionary<string, int> _shown;
+
     public Audit(BotWorld world)
     {
         _world = world;
         Baseline = Census.Take(world.Tree);
+        _shown = Shown(world.Tree);
     }
+
+    // Shown nodes per path, to name what a round left behind.
+    private static Dictionary<string, int> Shown(SceneTree tree) =>
+        tree.Roots.SelectMany(r => r.Subtree()).Where(n => n.ActiveInHierarchy && !n.IsDestroyed)
+            .GroupBy(n => n.Path).ToDictionary(g => g.Key, g => g.Count());
 
     public Census Baseline { get; }
     /// <summary>Log problems already reported.</summary>
@@ -25,7 +33,15 @@ public sealed class Audit
     {
         var faults = new List<string>();
         var now = Census.Take(_world.Tree);
-        if (now != Baseline) faults.Add($"{where}: the game holds {now}, on the main screen before it held {Baseline}");
+        if (now != Baseline)
+        {
+            var shown = Shown(_world.Tree);
+            var extra = shown.Where(kv => kv.Value > _shown.GetValueOrDefault(kv.Key)).Select(kv => kv.Key)
+                .Where(path => !shown.ContainsKey(path[..Math.Max(0, path.LastIndexOf('/'))]) ||
+                               shown[path[..path.LastIndexOf('/')]] <= _shown.GetValueOrDefault(path[..path.LastIndexOf('/')]))
+                .Take(8);
+            faults.Add($"{where}: the game holds {now}, on the main screen before it held {Baseline}; newly shown: {string.Join(", ", extra)}");
+        }
         var problems = _world.Problems;
         foreach (var p in problems.Skip(ProblemsSeen)) faults.Add($"{where}: logged {p.Level}: {p.Text}");
         ProblemsSeen = problems.Count;

@@ -3,6 +3,7 @@ using BTC;
 using MindMint.Engine;
 using MindMint.Engine.Testing;
 using MindMint.Game;
+using MindMint.Services.Host;
 using MiniGame;
 
 namespace MindMint.Bots;
@@ -23,15 +24,20 @@ public sealed class BotWorld : IDisposable
         ContentPaths.StreamingAssets = RepoFiles.StreamingAssets;
         WindowManager.Instance = null; // a fresh game, as in a new process
         H = new Harness(seed, store);
+        DesktopActivity.Publish(new DesktopActivity(Desktop));
         Random = new Random(seed);
         H.Tree.LoadScene(LoadMainScene());
         StepSeconds(SettleSeconds); // the main screen settles and the ad networks load their first ads
+        SeeTheWheelOnce();
         StartMoney = Ledger.money;
+        _lastMoney = StartMoney;
     }
 
     public const float SettleSeconds = 4f;
 
     public Harness H { get; }
+    /// <summary>What the host activity shares to and shakes.</summary>
+    public HeadlessDesktop Desktop { get; } = new();
     public SceneTree Tree => H.Tree;
     /// <summary>The bots' own dice, apart from the game's.</summary>
     public Random Random { get; }
@@ -40,8 +46,27 @@ public sealed class BotWorld : IDisposable
     public Node Canvas => Tree.Find("StaticCanvas") ?? throw new InvalidOperationException("no StaticCanvas");
     public Node Main => Tree.Find("MainPanel") ?? throw new InvalidOperationException("no MainPanel");
 
-    /// <summary>Red bags counted by every game copy so far: what the balance must have grown by.</summary>
-    public long Earned => _counters.Values.Sum(v => (long)v);
+    /// <summary>Red bags counted by every game copy so far, and the prize wheel's payouts: what the balance must have grown by.</summary>
+    public long Earned => _counters.Values.Sum(v => (long)v) + WheelPaid;
+
+    /// <summary>What the balance grew by while the prize wheel was up (it pays there; no round can).</summary>
+    public long WheelPaid { get; private set; }
+
+    private int _lastMoney;
+
+    /// <summary>The wheel, once opened, keeps its bus registrations for the rest of the run: it is opened and closed before
+    /// anything is counted, so the main screen's census includes them.</summary>
+    private void SeeTheWheelOnce()
+    {
+        var wheel = Tree.Find("PrizePanel");
+        var open = Main.Find("WheelBtn");
+        if (wheel == null || open == null) return;
+        Click(open);
+        StepSeconds(0.5f);
+        var close = wheel.Subtree().FirstOrDefault(n => n.Name == "CloseBtn");
+        if (close != null) Click(close);
+        StepSeconds(0.5f);
+    }
 
     /// <summary>The games running under the UI root.</summary>
     public IEnumerable<Node> Games => Canvas.Children.Where(c => !c.IsDestroyed && c.Get<RoundFrame>() != null);
@@ -69,6 +94,9 @@ public sealed class BotWorld : IDisposable
 
     private void Observe()
     {
+        var money = BTC_Manager.instance?.money ?? _lastMoney;
+        if (Tree.Find("PrizePanel") is { ActiveInHierarchy: true } && money > _lastMoney) WheelPaid += money - _lastMoney;
+        _lastMoney = money;
         foreach (var game in Games)
         {
             var bags = game.Get<MiniGame_PlayRedBgAnim>();
@@ -96,10 +124,16 @@ public sealed class BotWorld : IDisposable
         throw new InvalidOperationException("ads kept coming");
     }
 
-    /// <summary>Warnings and errors logged so far.</summary>
-    public IReadOnlyList<LogLine> Problems => H.LogLines.Lines.Where(l => l.Level != LogLevel.Info).ToList();
+    /// <summary>Warnings and errors logged so far, but for the one line of a game of the seven that this build does not
+    /// hold yet being started (once it is unlocked, that is what the games screen does).</summary>
+    public IReadOnlyList<LogLine> Problems => H.LogLines.Lines.Where(l => l.Level != LogLevel.Info && !NotBuiltYet(l)).ToList();
 
-    private static Node LoadMainScene()
+    private readonly HashSet<string> _notBuilt = new(StringComparer.Ordinal);
+
+    private bool NotBuiltYet(LogLine line) =>
+        line.Level == LogLevel.Error && _notBuilt.Any(g => line.Text.EndsWith($"template '{g}': there is no such template", StringComparison.Ordinal));
+
+    private Node LoadMainScene()
     {
         // Templates may only name component types of assemblies already loaded.
         _ = typeof(MiniGame_AttentionGame).Assembly;
@@ -107,6 +141,7 @@ public sealed class BotWorld : IDisposable
             ?? throw new InvalidOperationException($"the asset archive '{MiniGameArchive.ArchivePath}' could not be opened");
         try
         {
+            _notBuilt.UnionWith(Common.GetMiniGameNames().Except(archive.TemplateNames));
             var template = archive.LoadTemplate("MainScene") ?? throw new InvalidOperationException("no main scene in the archive");
             return Node.Copy(template, null);
         }
@@ -115,6 +150,7 @@ public sealed class BotWorld : IDisposable
 
     public void Dispose()
     {
+        DesktopActivity.Publish(null);
         H.Dispose();
         ContentPaths.StreamingAssets = _previousAssets;
     }

@@ -14,7 +14,10 @@ public interface IPlayer
 /// <summary>The players the runs know, by game: a perfect one that reads the board, and one that taps at random.</summary>
 public static class Players
 {
-    public static IReadOnlyList<IPlayer> Perfect { get; } = new IPlayer[] { new AttentionPerfect() };
+    public static IReadOnlyList<IPlayer> Perfect { get; } = new IPlayer[]
+    {
+        new AttentionPerfect(), new MemoryPerfect(), new NumberPerfect(), new LogicPerfect(), new ImageAttentionPerfect(),
+    };
 
     public static IReadOnlyList<IPlayer> Random { get; } = Perfect.Select(p => (IPlayer)new RandomTapper(p.Game)).ToList();
 
@@ -38,6 +41,75 @@ public sealed class AttentionPerfect : IPlayer
         if (pair == null) return;
         world.Click(pair[0]);
         world.Click(pair[1]);
+    }
+}
+
+/// <summary>Remembers every picture: turns up a card, then its partner, once the board has settled.</summary>
+public sealed class MemoryPerfect : IPlayer
+{
+    public string Game => MiniGame_MemoryGame.Identifier;
+
+    public void Act(BotWorld world, Node game)
+    {
+        var memory = game.Get<MiniGame_MemoryGame>()!;
+        if (memory.isAniming || memory.GetMemoryItems().Count >= 2) return;
+        var cards = memory.Cards.Where(c => !c.IsDestroyed).ToList();
+        if (cards.Count == 0 || !cards.All(c => Players.Settled(world, c))) return;
+        static MiniGame_MemoryItem Item(Node c) => c.Get<MiniGame_MemoryItem>()!;
+        var down = cards.Where(c => Item(c).GetStatus() == MiniGame_MemoryItem.MemoryItemStatus.Cover).ToList();
+        var open = memory.GetMemoryItems().FirstOrDefault();
+        var next = open != null
+            ? down.FirstOrDefault(c => Item(c).GetSprite() == open.GetSprite())
+            : down.FirstOrDefault();
+        if (next != null) world.Click(next);
+    }
+}
+
+/// <summary>Taps the next number as soon as its tile has settled.</summary>
+public sealed class NumberPerfect : IPlayer
+{
+    public string Game => MiniGame_NumberGame.Identifier;
+
+    public void Act(BotWorld world, Node game)
+    {
+        var numbers = game.Get<MiniGame_NumberGame>()!;
+        var expected = numbers.Expected.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var tile = numbers.Tiles.FirstOrDefault(t => !t.IsDestroyed && t.Find("Text")?.Get<Text>()?.Content == expected);
+        if (tile != null && Players.Settled(world, tile)) world.Click(tile);
+    }
+}
+
+/// <summary>Sees at once whether the two pictures share a count, a colour or a kind, and says so.</summary>
+public sealed class LogicPerfect : IPlayer
+{
+    public string Game => MiniGame_LogicGame.Identifier;
+
+    public void Act(BotWorld world, Node game)
+    {
+        var logic = game.Get<MiniGame_LogicGame>()!;
+        if (logic.IsSettling || logic._leftButton == null || logic._rightButton == null) return;
+        if (logic._leftImage == null || !Players.Settled(world, logic._leftImage.Node.Parent!)) return;
+        var (left, right) = logic.Pair;
+        world.Click(left.Equals(right) ? logic._leftButton.Node : logic._rightButton.Node);
+    }
+}
+
+/// <summary>Remembers the row before and taps the picture that comes back, once per row.</summary>
+public sealed class ImageAttentionPerfect : IPlayer
+{
+    private Node? _answered;
+
+    public string Game => MiniGme_ImageAttentionGame.Identifier;
+
+    public void Act(BotWorld world, Node game)
+    {
+        var hunt = game.Get<MiniGme_ImageAttentionGame>()!;
+        if (!hunt.isStart || hunt.isAniming || hunt.Row.Count == 0 || hunt.Row[0] == _answered) return;
+        if (!hunt.Row.All(c => Players.Settled(world, c))) return;
+        var cell = hunt.Row.FirstOrDefault(c => c.Find("Content/Image")?.Get<Image>()?.Sprite == hunt.targetSprite);
+        if (cell == null) return;
+        _answered = hunt.Row[0];
+        world.Click(cell);
     }
 }
 

@@ -22,6 +22,7 @@ public static class Rounds
             world.Click(world.Main.Find("GamesBtn") ?? throw new InvalidOperationException("no Games button"));
             world.StepSeconds(0.8f); // the screen slides in
             var button = screen.Find(game) ?? throw new InvalidOperationException($"no button for '{game}' on the games screen");
+            Visits.UnlockByVideo(world, game);
             world.Click(button);
         }
         world.Step();

@@ -6,10 +6,11 @@ namespace MindMint.Bots;
 
 /// <summary>Figures a run prints when it is done.</summary>
 public sealed record RunFigures(string Name, int Seed, long Rounds, long Events, long Frames, double GameSeconds, double WallSeconds,
-    IReadOnlyList<string> Faults)
+    IReadOnlyList<string> Faults, long Spins = 0, long RedBags = 0, long WheelWins = 0)
 {
     public override string ToString() =>
-        $"{Name}: seed {Seed}, {Rounds} rounds, {Events} events, {Frames} frames, {GameSeconds:F0} s of game time in {WallSeconds:F1} s, " +
+        $"{Name}: seed {Seed}, {Rounds} rounds, {Spins} wheel spins, {Events} events, {Frames} frames, " +
+        $"{GameSeconds:F0} s of game time in {WallSeconds:F1} s, {RedBags} $ in red bags and {WheelWins} $ from the wheel, " +
         $"faults {Faults.Count}" + (Faults.Count == 0 ? "" : ":\n  " + string.Join("\n  ", Faults.Take(20)));
 }
 
@@ -22,7 +23,7 @@ public static class Soak
         using var world = new BotWorld(seed);
         var audit = new Audit(world);
         var faults = new List<string>();
-        long rounds = 0;
+        long rounds = 0, spins = 0;
         var startFrame = world.Tree.Clock.Frame;
         foreach (var player in players ?? Players.Perfect.Concat(Players.Random))
         {
@@ -32,10 +33,12 @@ public static class Soak
             {
                 var results = Rounds.PlayCopy(world, player, replayChance: 0.3, endEarlyChance: 0.2);
                 rounds += results.Count;
+                if (world.Random.Next(4) == 0) spins += Visits.SpinWheel(world) > 0 ? 1 : 0;
                 faults.AddRange(audit.Check($"{kind} in {player.Game}, after round {rounds}"));
             }
         }
-        return new RunFigures("soak", seed, rounds, 0, world.Tree.Clock.Frame - startFrame, world.H.Now, wall.Elapsed.TotalSeconds, faults);
+        return new RunFigures("soak", seed, rounds, 0, world.Tree.Clock.Frame - startFrame, world.H.Now, wall.Elapsed.TotalSeconds, faults,
+            spins, world.Earned - world.WheelPaid, world.WheelPaid);
     }
 }
 
@@ -70,7 +73,8 @@ public static class Monkey
         {
             faults.Add($"seed {seed}, event {e}: {ex}");
         }
-        return new RunFigures("monkey", seed, 0, e, world.Tree.Clock.Frame - startFrame, world.H.Now, wall.Elapsed.TotalSeconds, faults);
+        return new RunFigures("monkey", seed, 0, e, world.Tree.Clock.Frame - startFrame, world.H.Now, wall.Elapsed.TotalSeconds, faults,
+            0, world.Earned - world.WheelPaid, world.WheelPaid);
     }
 
     private static void Poke(BotWorld world, Random dice)
@@ -103,6 +107,7 @@ public static class Monkey
     {
         for (var guard = 0; guard < 50; guard++)
         {
+            world.WatchAds();
             var game = world.Games.LastOrDefault();
             if (game == null) break;
             var panel = game.Find("ResultPanel");
@@ -112,7 +117,10 @@ public static class Monkey
             else world.Click(game.Find("EndBtn")!);
             world.StepSeconds(1f);
         }
+        world.WatchAds(); // an interstitial that followed a round
+        world.WatchAds();
         CloseOpenWindows(world);
+        Rounds.CloseGamesScreen(world);
         world.StepSeconds(2.5f);
         return audit.Check(where);
     }

@@ -70,4 +70,36 @@ public class ArchiveTests
         Assert.NotNull(game._item!.Find("Content/Image")!.Get<Image>());
         Assert.NotNull(game._item.Get<MiniGme_ImageAttentionItem>());
     }
+
+    [Theory]
+    [InlineData(MiniGame_MemoryGame.Identifier, 6)]
+    [InlineData(MiniGame_NumberGame.Identifier, 6)]
+    public void A_game_from_the_archive_starts_and_deals_its_first_board(string identifier, int firstBoard)
+    {
+        using var h = new Harness();
+        WindowManager.Instance = null;
+        using var archive = AssetArchive.Open(CommittedArchive);
+        var scene = h.Add(Node.Copy(archive!.LoadTemplate(MainScene.Name)!, null));
+        var game = Node.Copy(archive.LoadTemplate(identifier)!, null);
+        game.Name = identifier;
+        game.SetParent(scene.Find("StaticCanvas"));
+        h.StepSeconds(1f);
+
+        Assert.DoesNotContain(h.LogLines.Lines, l => l.Level != LogLevel.Info);
+        Assert.False(game.IsDestroyed);
+        Assert.Equal(firstBoard, game.Find("Board")!.Children.Count(c => !c.DestroyQueued));
+        Assert.NotNull(game.Find("FrameBox/Stars")!.Get<StarComponent>());
+        Assert.True(game.Find("Guide")!.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_memory_game_ships_enough_distinct_pictures_for_its_largest_board()
+    {
+        using var archive = AssetArchive.Open(CommittedArchive);
+        var memory = archive!.LoadTemplate(MiniGame_MemoryGame.Identifier)!.Get<MiniGame_MemoryGame>()!;
+        var pictures = memory._sprites;
+        Assert.True(pictures.Length >= MiniGame_MemoryGame.LevelOf(int.MaxValue).Cards, $"{pictures.Length} pictures");
+        Assert.Equal(pictures.Length, pictures.Select(s => s.Name).Distinct().Count());
+        Assert.Equal(pictures.Length, pictures.Select(s => Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(s.Png))).Distinct().Count());
+    }
 }

@@ -49,6 +49,8 @@ public sealed class ArtBookTests(ArtFixture art) : IClassFixture<ArtFixture>
     [InlineData("star_deco", 70, 70)]
     [InlineData("card_normal", 200, 200)]
     [InlineData("card_selected", 200, 200)]
+    [InlineData("card_back", 200, 200)]
+    [InlineData("number_tile", 200, 200)]
     [InlineData("pic_00", 150, 150)]
     [InlineData("pic_19", 150, 150)]
     [InlineData("mark_right", 140, 140)]

@@ -41,13 +41,15 @@ public sealed class CommandLineTests
     }
 
     [Fact]
-    public void Help_lists_every_option_and_exits_0()
+    public void Help_lists_every_option_and_key_and_exits_0()
     {
         using var game = GameProcess.Start(display: null, new[] { "--help" });
         Assert.Equal(0, game.WaitForExit(Timeout));
         foreach (var option in new[] { "--data-dir", "--seed", "--time-scale", "--screenshot", "--frames", "--automation", "--content-dir",
                      "--fps", "--quit-after", "--ad-load-seconds", "--ad-fill-admob", "--ad-fill-video", "--ad-video-seconds", "--ad-show-fails" })
             Assert.Contains(option, game.Stdout);
+        foreach (var key in new[] { "F11", "Alt+Enter", "Esc", "M " })
+            Assert.Contains(key, game.Stdout);
         Assert.Empty(game.Stderr);
     }
 

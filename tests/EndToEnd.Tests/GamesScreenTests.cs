@@ -55,7 +55,7 @@ public sealed class GamesScreenTests
     }
 
     [Fact]
-    public void A_game_unlocked_in_the_store_shows_open_and_starts_or_reports_its_missing_template()
+    public void A_game_unlocked_in_the_store_shows_open_and_starts()
     {
         using var seed = new DataFolderSeed("unlocked").Unlock("MemoryGame");
         using var session = GameSession.Start(seed.Args);
@@ -67,12 +67,13 @@ public sealed class GamesScreenTests
         Assert.Equal(("game_memory", false), buttons["MemoryGame"]);
         Assert.Equal(("game_number_locked", true), buttons["NumberGame"]);
 
+        var before = RoundPlay.BalanceOf(driver);
         session.Press(Button("MemoryGame"));
-        const string missing = "template 'MemoryGame': there is no such template";
-        Assert.True(driver.WaitUntil(() => driver.TryNode(GameSession.UiRoot + "/MemoryGame") != null
-                                           || driver.Ok("log")["lines"]!.AsArray().Any(l => l!["text"]!.GetValue<string>().Contains(missing))),
-            "pressing the unlocked memory game neither started it nor reported its template missing" + session.Game.Describe());
+        var game = GameSession.UiRoot + "/MemoryGame";
+        Assert.True(driver.WaitUntil(() => driver.TryNode(game) != null), "pressing the unlocked memory game did not start it" + session.Game.Describe());
         Assert.Null(driver.TryNode(UnlockWindow));
+        session.CloseGuide(game);
+        session.EndAndGoHome(game, before, 0); // home comes back to the games screen
 
         // Back slides the screen out of view; the Games button brings it back.
         session.Press(GameSession.GamesScreen + "/BackBtn");

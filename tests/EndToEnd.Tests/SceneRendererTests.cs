@@ -336,6 +336,28 @@ public sealed unsafe class SceneRendererTests
         if (shadow) Assert.True(dark > 0.005, $"no shadow ({dark:P2} dark)");
         else Assert.Equal(0, dark);
     }
+
+    [Fact]
+    public void A_polyline_runs_through_its_points_in_the_node_s_units_with_dots_on_them()
+    {
+        var tree = WhiteScene(out var root);
+        var node = new Node("Chart") { LocalPosition = new Vector3(540, 960, 0), LocalScale = new Vector3(2f) };
+        root.AddChild(node);
+        var line = node.Add<Polyline>();
+        line.Color = new Rgba(1, 0, 0, 1);
+        line.Thickness = 6;
+        line.DotRadius = 10;
+        line.SetPoints(new[] { new Vector2(-100, 0), new Vector2(0, 100), new Vector2(100, 100) });
+        var png = Render(tree);
+
+        Near(RedPixel, At(png, 340, 960));  // first point, scaled by 2
+        Near(RedPixel, At(png, 440, 1060)); // halfway up the first segment
+        Near(RedPixel, At(png, 640, 1160)); // along the second
+        Near(RedPixel, At(png, 740, 1160)); // last point
+        Near(RedPixel, At(png, 740, 1145)); // inside its dot, off the line
+        Near(WhitePixel, At(png, 440, 1160)); // above the first segment
+        Near(WhitePixel, At(png, 340, 1100));
+    }
 }
 
 /// <summary>Where the canvas goes in a window and how window pixels map back to it.</summary>

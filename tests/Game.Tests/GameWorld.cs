@@ -116,6 +116,18 @@ public class Round
 
     /// <summary>Presses the result panel's replay button.</summary>
     public void Replay() => _w.H.Click(Result.Node.Find("window/ReplayBtn")!);
+
+    /// <summary>Checks what a replay starts: the result panel gone, score 0, the best label kept, the countdown one tick
+    /// from the top and the red-bag counter carried over.</summary>
+    public void AssertFreshRound(string best, string time, string counter)
+    {
+        Assert.False(Result.Node.ActiveSelf);
+        Assert.Equal(0, Frame.Score);
+        Assert.EndsWith(": 0", Current);
+        Assert.Equal(best, Best);
+        Assert.Equal(time, Time);
+        Assert.Equal(counter, Counter);
+    }
 }
 
 public sealed class AttentionRound : Round

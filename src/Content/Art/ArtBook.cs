@@ -15,6 +15,7 @@ public static class ArtBook
         .. Cards.Sketches(),
         .. LogicPictures.Sketches(),
         .. Cells.Sketches(),
+        .. BoardArt.Sketches(),
         .. Windows.Sketches(),
         .. Wheel.Sketches(),
         .. GameTiles.Sketches(),

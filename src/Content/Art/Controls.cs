@@ -14,6 +14,8 @@ internal static class Controls
         new("btn_gray", 520, 150, c => Pill(c, Ink.Slate)),
         new("btn_round_close", 96, 96, Close),
         new("icon_share", 110, 110, Share),
+        new("icon_sound_on", 110, 110, c => Sound(c, on: true)),
+        new("icon_sound_off", 110, 110, c => Sound(c, on: false)),
         new("icon_home", 160, 160, Home),
         new("icon_replay", 160, 160, Replay),
         new("icon_clock", 72, 72, Clock),
@@ -98,6 +100,36 @@ internal static class Controls
         using var dots = new SKPath();
         foreach (var pt in new[] { a, b, d }) dots.AddCircle(pt.X, pt.Y, r * 0.17f);
         Glyph(c, dots, Ink.Sky, s);
+    }
+
+    /// <summary>A speaker with sound waves (on) or with a cross beside it (off).</summary>
+    private static void Sound(SKCanvas c, bool on)
+    {
+        var shade = on ? Ink.Mint : Ink.Slate;
+        var (x, y, r) = RoundFace(c, 110, shade);
+        var s = 110 / 160f;
+        var left = x - r * 0.5f;
+        using var speaker = Polygon(new SKPoint[]
+        {
+            new(left, y - r * 0.18f), new(left + r * 0.22f, y - r * 0.18f), new(left + r * 0.5f, y - r * 0.44f),
+            new(left + r * 0.5f, y + r * 0.44f), new(left + r * 0.22f, y + r * 0.18f), new(left, y + r * 0.18f),
+        }, 3);
+        Glyph(c, speaker, shade, s);
+        var cx = x + r * 0.3f;
+        StrokeGlyph(c, (k, p) =>
+        {
+            if (on)
+            {
+                foreach (var w in new[] { 0.22f, 0.42f })
+                    k.DrawArc(new SKRect(cx - r * w, y - r * w, cx + r * w, y + r * w), -50, 100, false, p);
+            }
+            else
+            {
+                var d = r * 0.2f;
+                k.DrawLine(cx - d + r * 0.1f, y - d, cx + d + r * 0.1f, y + d, p);
+                k.DrawLine(cx + d + r * 0.1f, y - d, cx - d + r * 0.1f, y + d, p);
+            }
+        }, shade, 6, s);
     }
 
     private static void Home(SKCanvas c)

@@ -1,4 +1,3 @@
-using System.Numerics;
 using MindMint.Engine;
 using MindMint.Game;
 using MiniGame;
@@ -15,16 +14,9 @@ public static class AttentionGameScene
             "Every card is different except one pair. Tap both cards of the pair before the time runs out!");
         var scene = RoundScene.Open<MiniGame_AttentionGame>(kit, MiniGame_AttentionGame.Identifier, texts, out var game);
         game._scoreText = scene.BestLabel;
-        game._timeText!.Content = "01:05";
 
-        var board = Node("Board", 0, -60, 1000, 1000).Under(scene.Root);
-        var grid = board.Add<GridLayout>();
-        grid.FixedRows = true;
-        grid.Count = 2;
-        grid.CellSize = new Vector2(220, 220);
-        grid.Spacing = new Vector2(26, 26);
-        game._gridLayout = grid;
-        game._itemParent = board;
+        game._gridLayout = scene.Board(rows: 2);
+        game._itemParent = game._gridLayout.Node;
 
         var card = Node("Card", 0, 0).Under(scene.Templates);
         var normal = kit.Sprite("card_normal");

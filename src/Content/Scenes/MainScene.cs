@@ -50,7 +50,12 @@ public static class MainScene
         {
             GamesScreen.UnlockWindow(kit).Under(templates),
             GamesScreen.AdTipWindow(kit).Under(templates),
+            ProgressScene.Window(kit).Under(templates),
         };
+
+        var bridge = Node("IOSSDKCore").Under(scene);
+        bridge.Add<IOSSDKCore>();
+        bridge.Add<PushNotification>();
 
         var canvas = Node("StaticCanvas").Under(scene);
         canvas.Add<StaticCanvas>();
@@ -112,6 +117,18 @@ public static class MainScene
 
         var share = Node("ShareBtn", 430, 870).Under(panelNode);
         panel._share = share.Pressable(kit.Sprite("icon_share"));
+
+        var sound = Node("SoundBtn", -430, 870).Under(panelNode);
+        sound.Pressable(kit.Sprite("icon_sound_on"));
+        var soundSwitch = sound.Add<SoundSwitch>();
+        soundSwitch._icon = sound.Get<Image>();
+        soundSwitch._onSprite = kit.Sprite("icon_sound_on");
+        soundSwitch._offSprite = kit.Sprite("icon_sound_off");
+
+        var progress = Node("ProgressBtn", 330, -745).Under(panelNode);
+        progress.Pressable(kit.Sprite("btn_blue"), "Progress", 80);
+        progress.LocalScale = new Vector3(0.56f);
+        progress.Add<WindowOpener>().windowName = BTC_ProgressWindow.Name;
 
         Node("Footer", 0, -880, 1000, 60).Under(panelNode).Label("Play money only · for fun", 32, Cream.WithAlpha(0.7f));
 

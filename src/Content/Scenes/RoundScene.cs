@@ -62,7 +62,8 @@ public sealed class RoundScene
         top.Tinted(kit.Sprite("panel_dark"), Rgba.White, catches: false);
         top.Size = new Vector2(1000, 180);
         Node("TimeIcon", -400, 820).Under(Root).Picture(kit.Sprite("icon_clock"));
-        _game._timeText = Node("TimeText", -240, 820, 240, 100).Under(Root).Label("00:00", 64, Rgba.White, TextAlign.Left);
+        _game._timeText = Node("TimeText", -240, 820, 240, 100).Under(Root)
+            .Label(Common.FormatTwoTime(_game.GameTime), 64, Rgba.White, TextAlign.Left);
 
         var counter = Node("RedBagCounter", 280, 820).Under(Root);
         counter.Picture(kit.Sprite("redbag_counter"));
@@ -125,6 +126,18 @@ public sealed class RoundScene
         }
         anim.itemsX = tilted.ToArray();
         anim.itemsZ = swung.ToArray();
+    }
+
+    /// <summary>The board in the middle of the screen, named "Board": a grid of square cells with a fixed row count, the
+    /// largest board of sixteen included.</summary>
+    public GridLayout Board(int rows, float cell = 220, float spacing = 26)
+    {
+        var grid = Node("Board", 0, -60, 1000, 1000).Under(Root).Add<GridLayout>();
+        grid.FixedRows = true;
+        grid.Count = rows;
+        grid.CellSize = new Vector2(cell, cell);
+        grid.Spacing = new Vector2(spacing, spacing);
+        return grid;
     }
 
     /// <summary>Adds the guide (its close control hides it and tells the game) and the result panel, above the board.</summary>

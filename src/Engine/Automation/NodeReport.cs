@@ -50,6 +50,10 @@ internal static class NodeReport
         var components = new JsonArray();
         foreach (var c in node.Components) components.Add(c.GetType().Name);
         o["components"] = components;
+        var disabled = new JsonArray();
+        foreach (var c in node.Components)
+            if (!c.Enabled) disabled.Add(c.GetType().Name);
+        if (disabled.Count > 0) o["disabled"] = disabled;
         return o;
     }
 

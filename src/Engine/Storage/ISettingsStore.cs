@@ -24,11 +24,17 @@ public static class Settings
     public static string GetString(string key) => Store.GetString(key);
     public static void SetString(string key, string value) => Store.SetString(key, value);
     public static bool HasKey(string key) => Store.HasKey(key);
+
+    private static readonly RoundList Unsaved = new();
+
+    /// <summary>The round log kept with the store; a store without one gets rounds that last as long as the process.</summary>
+    public static IRoundLog Rounds => Store as IRoundLog ?? Unsaved;
 }
 
 /// <summary>A store that lives only as long as the process; used by tests.</summary>
-public sealed class MemorySettingsStore : ISettingsStore
+public sealed class MemorySettingsStore : ISettingsStore, IRoundLog
 {
+    private readonly RoundList _rounds = new();
     private readonly Dictionary<string, int> _ints = new();
     private readonly Dictionary<string, string> _strings = new();
 
@@ -38,4 +44,7 @@ public sealed class MemorySettingsStore : ISettingsStore
     public void SetString(string key, string value) => _strings[key] = value;
     public bool HasKey(string key) => _ints.ContainsKey(key) || _strings.ContainsKey(key);
     public IReadOnlyCollection<string> Keys => _ints.Keys.Concat(_strings.Keys).Distinct().ToArray();
+    public void Add(RoundEntry entry) => _rounds.Add(entry);
+    public IReadOnlyList<RoundEntry> Recent(string game, int count) => _rounds.Recent(game, count);
+    public RoundTotals Totals(string game) => _rounds.Totals(game);
 }

@@ -8,14 +8,14 @@ namespace MindMint.Engine;
 /// warning names its key); only a file SQLite finds damaged, or of a layout this code does not know, is
 /// moved aside for a fresh store. A file that can be read but not written is opened read-only: what it holds
 /// is used, and changes live in the cache for the session. If the disk fails, values live on in the cache
-/// and the failure is logged.
+/// and the failure is logged. The same file holds the round log (<see cref="IRoundLog"/>), written with the same discipline.
 /// </summary>
-public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
+public sealed class SqliteSettingsStore : ISettingsStore, IRoundLog, IDisposable
 {
     public const string FileName = "settings.db";
 
     /// <summary>The layout this code writes and reads (PRAGMA user_version).</summary>
-    internal const int SchemaVersion = 1;
+    internal const int SchemaVersion = 2;
 
     private const int BusyTimeoutSeconds = 1;
     private const int SqliteCorrupt = 11, SqliteCantOpen = 14, SqliteNotADatabase = 26;
@@ -27,6 +27,8 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
     private SqliteConnection? _connection;
     private SqliteCommand? _writeInt;
     private SqliteCommand? _writeString;
+    private SqliteCommand? _writeRound;
+    private readonly RoundList _rounds = new();
     private bool _disposed;
 
     /// <summary>Opens (or creates) "settings.db" in <paramref name="dataDir"/>.</summary>
@@ -87,6 +89,42 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
             _strings[key] = value;
             Write(_writeString, key, value);
         }
+    }
+
+    public void Add(RoundEntry entry)
+    {
+        if (entry.Game == null) { Log.Error("Settings: a round was given no game; nothing stored."); return; }
+        lock (_gate)
+        {
+            _rounds.Add(entry);
+            if (_writeRound == null)
+            {
+                if (_disposed) Log.Error($"Settings: a round of '{entry.Game}' was recorded after '{Path}' was closed; kept in memory only.");
+                return;
+            }
+            try
+            {
+                _writeRound.Parameters["$game"].Value = entry.Game;
+                _writeRound.Parameters["$score"].Value = entry.Score;
+                _writeRound.Parameters["$cash"].Value = entry.Cash;
+                _writeRound.Parameters["$at"].Value = entry.At.ToUnixTimeMilliseconds();
+                _writeRound.ExecuteNonQuery();
+            }
+            catch (Exception e) when (e is SqliteException or InvalidOperationException)
+            {
+                Log.Error($"Settings: could not save a round of '{entry.Game}' to '{Path}' ({OneLine(e.Message)}); it is kept in memory for this session.");
+            }
+        }
+    }
+
+    public IReadOnlyList<RoundEntry> Recent(string game, int count)
+    {
+        lock (_gate) return _rounds.Recent(game, count);
+    }
+
+    public RoundTotals Totals(string game)
+    {
+        lock (_gate) return _rounds.Totals(game);
     }
 
     public void Dispose()
@@ -187,7 +225,7 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
     {
         // A file under suspicion is examined through a read-only connection, so that nothing is
         // written to it (and SQLite does not tidy its journal away) before it is known to be ours.
-        var needsSchema = true;
+        var found = 0L;
         if (File.Exists(Path) && new FileInfo(Path).Length > 0)
         {
             if (!FileIsWritable())
@@ -198,8 +236,8 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
             try
             {
                 using var reader = Connect(SqliteOpenMode.ReadOnly);
-                needsSchema = Inspect(reader);
-                if (!needsSchema) Load(reader);
+                found = Inspect(reader);
+                if (found > 0) Load(reader, found);
             }
             catch (SqliteException e) when (e.SqliteErrorCode == SqliteCantOpen && File.Exists(Path))
             {
@@ -211,7 +249,7 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
         }
 
         _connection = Connect(SqliteOpenMode.ReadWriteCreate);
-        if (needsSchema) CreateSchema(_connection);
+        if (found < SchemaVersion) CreateSchema(_connection, found);
 
         var journal = Scalar(_connection, "PRAGMA journal_mode = WAL;") as string;
         if (!string.Equals(journal, "wal", StringComparison.OrdinalIgnoreCase))
@@ -224,6 +262,13 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
         _writeString = PrepareUpsert(
             "INSERT INTO text_values (key, value) VALUES ($key, $value) ON CONFLICT (key) DO UPDATE SET value = excluded.value;",
             SqliteType.Text);
+        _writeRound = _connection.CreateCommand();
+        _writeRound.CommandText = "INSERT INTO rounds (game, score, cash, at) VALUES ($game, $score, $cash, $at);";
+        _writeRound.Parameters.Add("$game", SqliteType.Text);
+        _writeRound.Parameters.Add("$score", SqliteType.Integer);
+        _writeRound.Parameters.Add("$cash", SqliteType.Integer);
+        _writeRound.Parameters.Add("$at", SqliteType.Integer);
+        _writeRound.Prepare();
     }
 
     /// <summary>Whether SQLite may open the file for writing; it quietly falls back to reading one that is protected.</summary>
@@ -256,7 +301,7 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
             }
         }
         using (reader ??= Connect(SqliteOpenMode.ReadOnly, unchangeable: true))
-            if (!Inspect(reader)) Load(reader);
+            if (Inspect(reader) is > 0 and var version) Load(reader, version);
         IsReadOnly = true;
         Log.Warn($"Settings: '{Path}' can be read but not written ({why}); the saved settings are used, and changes this session are kept in memory only.");
     }
@@ -290,8 +335,8 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
         return $"file:{escaped}?immutable=1";
     }
 
-    /// <summary>Throws if the file cannot be used; returns true if it is an empty database still to be laid out.</summary>
-    private static bool Inspect(SqliteConnection c)
+    /// <summary>Throws if the file cannot be used; returns its layout version, 0 for an empty database still to be laid out.</summary>
+    private static long Inspect(SqliteConnection c)
     {
         var check = Scalar(c, "PRAGMA integrity_check(1);") as string;
         if (check != "ok") throw new UnusableFileException($"integrity check failed: {check}");
@@ -301,36 +346,51 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
         {
             if (Convert.ToInt64(Scalar(c, "SELECT count(*) FROM sqlite_schema;")) != 0)
                 throw new UnusableFileException("tables of an unknown layout");
-            return true;
+            return 0;
         }
-        if (version != SchemaVersion) throw new UnusableFileException($"unknown schema version {version}");
+        if (version is < 1 or > SchemaVersion) throw new UnusableFileException($"unknown schema version {version}");
         foreach (var table in new[] { "int_values", "text_values" })
         {
             var columns = Convert.ToInt64(Scalar(c, $"SELECT count(*) FROM pragma_table_info('{table}') WHERE name IN ('key', 'value');"));
             if (columns != 2) throw new UnusableFileException($"tables of an unknown layout (no {table} with a key and a value)");
         }
-        return false;
+        if (version >= 2
+            && Convert.ToInt64(Scalar(c, "SELECT count(*) FROM pragma_table_info('rounds') WHERE name IN ('game', 'score', 'cash', 'at');")) != 4)
+            throw new UnusableFileException("tables of an unknown layout (no rounds with a game, score, cash and time)");
+        return version;
     }
 
-    private static void CreateSchema(SqliteConnection c)
+    /// <summary>Lays out an empty database, or brings one of layout <paramref name="from"/> up to date, in one transaction.</summary>
+    private static void CreateSchema(SqliteConnection c, long from)
     {
         using var tx = c.BeginTransaction();
-        Scalar(c, """
-            CREATE TABLE int_values (
-                key TEXT NOT NULL PRIMARY KEY,
-                value INTEGER NOT NULL CHECK (value BETWEEN -2147483648 AND 2147483647)
-            ) STRICT, WITHOUT ROWID;
-            CREATE TABLE text_values (
-                key TEXT NOT NULL PRIMARY KEY,
-                value TEXT NOT NULL
-            ) STRICT, WITHOUT ROWID;
-            """, tx);
+        if (from < 1)
+            Scalar(c, """
+                CREATE TABLE int_values (
+                    key TEXT NOT NULL PRIMARY KEY,
+                    value INTEGER NOT NULL CHECK (value BETWEEN -2147483648 AND 2147483647)
+                ) STRICT, WITHOUT ROWID;
+                CREATE TABLE text_values (
+                    key TEXT NOT NULL PRIMARY KEY,
+                    value TEXT NOT NULL
+                ) STRICT, WITHOUT ROWID;
+                """, tx);
+        if (from < 2)
+            Scalar(c, """
+                CREATE TABLE rounds (
+                    id INTEGER PRIMARY KEY,
+                    game TEXT NOT NULL,
+                    score INTEGER NOT NULL,
+                    cash INTEGER NOT NULL,
+                    at INTEGER NOT NULL
+                ) STRICT;
+                """, tx);
         Scalar(c, $"PRAGMA user_version = {SchemaVersion};", tx);
         tx.Commit();
     }
 
     /// <summary>Fills the cache. A value that is not what its table holds is left out, with one warning naming its key.</summary>
-    private void Load(SqliteConnection c)
+    private void Load(SqliteConnection c, long version)
     {
         using (var cmd = c.CreateCommand())
         {
@@ -355,6 +415,22 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
                 if (key != null && value is string text) _strings[key] = text;
                 else Unreadable(key, value, "text");
             }
+        }
+        if (version < 2) return;
+        using (var cmd = c.CreateCommand())
+        {
+            cmd.CommandText = "SELECT game, score, cash, at FROM rounds ORDER BY id;";
+            using var reader = cmd.ExecuteReader();
+            var bad = 0;
+            while (reader.Read())
+            {
+                if (reader.GetValue(0) is string game && reader.GetValue(1) is long score && reader.GetValue(2) is long cash
+                    && reader.GetValue(3) is long at && score is >= int.MinValue and <= int.MaxValue && cash is >= int.MinValue and <= int.MaxValue
+                    && at is >= -62135596800000 and <= 253402300799999)
+                    _rounds.Add(new RoundEntry(game, (int)score, (int)cash, DateTimeOffset.FromUnixTimeMilliseconds(at)));
+                else bad++;
+            }
+            if (bad > 0) Log.Warn($"Settings: {bad} round(s) in '{Path}' cannot be read; they are left out.");
         }
     }
 
@@ -409,8 +485,9 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
     {
         _writeInt?.Dispose();
         _writeString?.Dispose();
+        _writeRound?.Dispose();
         _connection?.Dispose();
-        _writeInt = _writeString = null;
+        _writeInt = _writeString = _writeRound = null;
         _connection = null;
     }
 
@@ -418,6 +495,7 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
     {
         _ints.Clear();
         _strings.Clear();
+        _rounds.Clear();
     }
 
     private static string OneLine(string text) => text.ReplaceLineEndings(" ").Trim();

@@ -155,7 +155,8 @@ public sealed class AdmobManager
 
     private void HandleAdLoaded()
     {
-        ShowBannerAd();
+        if (AdsManager.BannerWanted) ShowBannerAd();
+        else bannerView?.Hide();
         Log.Info("Banner HandleAdLoaded event received");
     }
 

@@ -21,6 +21,7 @@ public static class AdsManager
 
     public static void Init()
     {
+        BannerWanted = false;
         AdmobManager.instance.Init();
         ResetDailyCount();
         AdServices.VideoAds.Start(CommonConfigs.VideoAdsAppId, false);
@@ -82,14 +83,23 @@ public static class AdsManager
         else if (AdServices.VideoAds.IsReady(CommonConfigs.VideoAdsInterstitialId)) AdServices.VideoAds.Show(CommonConfigs.VideoAdsInterstitialId);
     }
 
+    /// <summary>True from a game's banner request until it hides the banner: a banner that finishes loading after its
+    /// game has gone stays hidden.</summary>
+    public static bool BannerWanted { get; private set; }
+
     public static void PlayBanner()
     {
+        BannerWanted = true;
         var admob = AdmobManager.instance;
         if (admob.bannerView != null) admob.bannerView.Show();
         else admob.RequestBanner();
     }
 
-    public static void HideBanner() => AdmobManager.instance.bannerView?.Hide();
+    public static void HideBanner()
+    {
+        BannerWanted = false;
+        AdmobManager.instance.bannerView?.Hide();
+    }
 
     public static void RequestAds()
     {

@@ -6,7 +6,7 @@ namespace MindMint.Game;
 /// The base of every pop-up window: its child "window" pops in (scale 0 → 1.1 → 1.0) and pops out (→ 1.1 → 0), show and
 /// hide requests during an animation are dropped, and the end of the pop-out destroys the window and fires its close event.
 /// </summary>
-public class BaseWindow : Component
+public class BaseWindow : Component, IDismissable
 {
     private const float StepSeconds = 0.2f;
 
@@ -48,6 +48,11 @@ public class BaseWindow : Component
             })
             .Play();
     }
+
+    /// <summary>Esc pops the window out, unless it is still popping in or out.</summary>
+    public virtual bool CanDismiss => !_isAniming && Node.ActiveInHierarchy;
+
+    public virtual void Dismiss() => Hide();
 
     /// <summary>Sets the close event, replacing any earlier one.</summary>
     public void AddCloseEvent(Action action) => _action = action;

@@ -3,37 +3,17 @@ namespace MindMint.EndToEnd.Tests;
 /// <summary>The close of a round in the real window: end it, go home, and the balance has grown by the red-bag counter.</summary>
 public static class RoundEnd
 {
-    public const string Balance = "MainScene/MainPanel/Content/CurrentText";
+    private const string Balance = RoundPlay.Balance;
 
     /// <summary>Dollars of a label such as "50070 $".</summary>
     public static int Dollars(string text) => int.Parse(text.Replace("$", "").Trim(), System.Globalization.CultureInfo.InvariantCulture);
 
-    /// <summary>Presses the guide's close control of the game at <paramref name="game"/> once the guide shows.</summary>
-    public static void CloseGuide(this GameSession session, string game)
-    {
-        var driver = session.Driver;
-        Assert.True(driver.WaitUntil(() => driver.Shown(game + "/Guide")), "the game did not open with its guide" + session.Game.Describe());
-        driver.WaitSeconds(0.5); // pop-in
-        session.Press(game + "/Guide/window/OkBtn");
-        Assert.True(driver.WaitUntil(() => !driver.Shown(game + "/Guide")), "the guide did not close");
-    }
-
-    /// <summary>Ends the round with the end button, goes home, and checks that the main screen's balance grew by exactly
-    /// what the red-bag counter showed, within the panel's refresh; returns the new balance label.</summary>
+    /// <summary>Ends the round, goes home, and checks that the main screen's balance grew by exactly what the red-bag
+    /// counter showed; returns the new balance label.</summary>
     public static string EndAndGoHome(this GameSession session, string game, int balanceBefore)
     {
-        var driver = session.Driver;
-        var counter = Dollars(driver.Text(game + "/CashText"));
-        session.Press(game + "/EndBtn");
-        Assert.True(driver.WaitUntil(() => driver.Shown(game + "/ResultPanel")), "the result panel did not show");
-        Assert.Equal(counter.ToString(System.Globalization.CultureInfo.InvariantCulture), driver.Text(game + "/ResultPanel/window/CashText"));
-        driver.WaitSeconds(0.6); // pop-in
-        session.Press(game + "/ResultPanel/window/HomeBtn");
-        Assert.True(driver.WaitUntil(() => driver.TryNode(game) == null), "home did not close the game");
-        var expected = $"{balanceBefore + counter} $";
-        Assert.True(driver.WaitUntil(() => driver.Text(Balance) == expected, frames: 200),
-            $"the balance is {driver.Text(Balance)}, not {expected}");
-        return expected;
+        var counter = Dollars(session.Driver.Text(game + "/CashText"));
+        return $"{session.EndAndGoHome(game, balanceBefore, counter)} $";
     }
 
     /// <summary>

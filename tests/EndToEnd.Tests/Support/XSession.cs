@@ -45,6 +45,12 @@ public sealed unsafe class XSession : IDisposable
         XSync(_display, false);
     }
 
+    public void Move(IntPtr window, int x, int y)
+    {
+        XMoveWindow(_display, window, x, y);
+        XSync(_display, false);
+    }
+
     /// <summary>Moves the real pointer to a window pixel and presses and releases the left button there.</summary>
     public void Click(IntPtr window, float x, float y)
     {
@@ -58,6 +64,35 @@ public sealed unsafe class XSession : IDisposable
         Thread.Sleep(150); // held for several frames: a press and release seen in one frame would cancel out
         XTestFakeButtonEvent(_display, 1, false, 0);
         XSync(_display, false);
+    }
+
+    /// <summary>Gives the window the keyboard and taps a key there, with <paramref name="modifiers"/> held (X key names such
+    /// as "Escape", "F11", "m", "Return", "Alt_L").</summary>
+    public void Key(IntPtr window, string key, params string[] modifiers)
+    {
+        var (wx, wy, w, h) = Geometry(window);
+        XTestFakeMotionEvent(_display, -1, wx + w / 2, wy + h / 2, 0);
+        XSetInputFocus(_display, window, 2 /* RevertToParent */, 0);
+        XSync(_display, false);
+        Thread.Sleep(60);
+        var held = modifiers.Select(KeyCode).ToArray();
+        foreach (var m in held) XTestFakeKeyEvent(_display, m, true, 0);
+        var code = KeyCode(key);
+        XTestFakeKeyEvent(_display, code, true, 0);
+        XSync(_display, false);
+        Thread.Sleep(150); // held for several frames
+        XTestFakeKeyEvent(_display, code, false, 0);
+        foreach (var m in held.Reverse()) XTestFakeKeyEvent(_display, m, false, 0);
+        XSync(_display, false);
+        Thread.Sleep(60);
+    }
+
+    private uint KeyCode(string name)
+    {
+        var sym = XStringToKeysym(name);
+        uint code = sym == 0 ? 0u : XKeysymToKeycode(_display, sym);
+        if (code == 0) throw new InvalidOperationException($"no key '{name}' on this X server");
+        return code;
     }
 
     /// <summary>
@@ -143,8 +178,13 @@ public sealed unsafe class XSession : IDisposable
     [DllImport(X11)] private static extern int XGetGeometry(IntPtr display, IntPtr drawable, out IntPtr root, out int x, out int y, out uint width, out uint height, out uint border, out uint depth);
     [DllImport(X11)] private static extern bool XTranslateCoordinates(IntPtr display, IntPtr from, IntPtr to, int x, int y, out int toX, out int toY, out IntPtr child);
     [DllImport(X11)] private static extern int XResizeWindow(IntPtr display, IntPtr window, uint width, uint height);
+    [DllImport(X11)] private static extern int XMoveWindow(IntPtr display, IntPtr window, int x, int y);
     [DllImport(X11)] private static extern int XSync(IntPtr display, bool discard);
     [DllImport(X11)] private static extern byte* XGetImage(IntPtr display, IntPtr drawable, int x, int y, uint width, uint height, ulong planes, int format);
+    [DllImport(X11)] private static extern int XSetInputFocus(IntPtr display, IntPtr window, int revertTo, ulong time);
+    [DllImport(X11)] private static extern ulong XStringToKeysym(string name);
+    [DllImport(X11)] private static extern byte XKeysymToKeycode(IntPtr display, ulong keysym);
+    [DllImport("libXtst.so.6")] private static extern int XTestFakeKeyEvent(IntPtr display, uint keycode, bool press, ulong delay);
     [DllImport("libXtst.so.6")] private static extern int XTestFakeMotionEvent(IntPtr display, int screen, int x, int y, ulong delay);
     [DllImport("libXtst.so.6")] private static extern int XTestFakeButtonEvent(IntPtr display, uint button, bool press, ulong delay);
 }

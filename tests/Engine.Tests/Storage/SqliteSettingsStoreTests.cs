@@ -436,4 +436,56 @@ public sealed class SqliteSettingsStoreTests : IDisposable
         Assert.Equal(chosen, DataFolder.Prepare(chosen));
         Assert.True(Directory.Exists(chosen));
     }
+
+    [Fact]
+    public void RoundsAreCommittedAtOnceAndSurviveReopen()
+    {
+        var at = new DateTimeOffset(2026, 5, 1, 10, 0, 0, TimeSpan.Zero);
+        using (var store = SqliteSettingsStore.Open(_dir))
+        {
+            store.Add(new RoundEntry("AttentionGame", 4, 20, at));
+            store.Add(new RoundEntry("MemoryGame", 30, 165, at));
+            store.Add(new RoundEntry("AttentionGame", 9, 45, at.AddMinutes(2)));
+            // Another reader sees the rows while the store is still open: nothing waits for a close.
+            using var reader = RawConnection(DbPath, SqliteOpenMode.ReadOnly);
+            Assert.Equal(3L, RawScalar(reader, "SELECT count(*) FROM rounds;"));
+        }
+        using (var store = SqliteSettingsStore.Open(_dir))
+        {
+            Assert.Equal(new[] { (4, 20, at), (9, 45, at.AddMinutes(2)) },
+                store.Recent("AttentionGame", 30).Select(r => (r.Score, r.Cash, r.At)));
+            Assert.Equal(new[] { 9 }, store.Recent("AttentionGame", 1).Select(r => r.Score));
+            Assert.Equal(new RoundTotals(2, 65, 9), store.Totals("AttentionGame"));
+            Assert.Equal(default, store.Totals("RhythmGame"));
+            Assert.Empty(store.Recent("RhythmGame", 30));
+        }
+        Assert.Empty(ErrorsHere());
+    }
+
+    [Fact]
+    public void AStoreOfTheFirstLayoutKeepsItsValuesAndTakesRounds()
+    {
+        Directory.CreateDirectory(_dir);
+        using (var c = RawConnection(DbPath, SqliteOpenMode.ReadWriteCreate))
+            RawScalar(c, """
+                CREATE TABLE int_values (key TEXT NOT NULL PRIMARY KEY, value INTEGER NOT NULL) STRICT, WITHOUT ROWID;
+                CREATE TABLE text_values (key TEXT NOT NULL PRIMARY KEY, value TEXT NOT NULL) STRICT, WITHOUT ROWID;
+                INSERT INTO int_values VALUES ('BTC_Money', 51230);
+                INSERT INTO text_values VALUES ('USER_INFO_D', '{}');
+                PRAGMA user_version = 1;
+                """);
+        using (var store = SqliteSettingsStore.Open(_dir))
+        {
+            Assert.Equal(51230, store.GetInt("BTC_Money"));
+            Assert.Equal("{}", store.GetString("USER_INFO_D"));
+            store.Add(new RoundEntry("LogicGame", 15, 210, DateTimeOffset.UnixEpoch));
+        }
+        using (var store = SqliteSettingsStore.Open(_dir))
+        {
+            Assert.Equal(51230, store.GetInt("BTC_Money"));
+            Assert.Equal(1, store.Totals("LogicGame").Rounds);
+        }
+        Assert.Empty(ErrorsHere());
+        Assert.Empty(Directory.GetFiles(_dir, "*damaged*"));
+    }
 }

@@ -138,6 +138,25 @@ public class AdmobManagerTests : IDisposable
         Assert.True(_w.AdOverlay("Banner")!.ActiveSelf);
     }
 
+    [Fact]
+    public void A_banner_that_finishes_loading_after_its_game_has_gone_stays_hidden()
+    {
+        var admob = Start(load: 0.1f);
+        _w.H.StepSeconds(0.3f);
+        AdsManager.PlayBanner();
+        _w.H.StepSeconds(0.15f);
+        _w.H.Click(_w.AdOverlay("Banner")!); // the player follows the banner; its close asks for a new one
+        _w.H.StepSeconds(0.55f);
+        Assert.True(Logged("Banner HandleAdClosed event received"));
+        AdsManager.HideBanner(); // the game closes while the new banner loads
+        _w.H.StepSeconds(0.3f);
+        Assert.Equal(2, _w.H.LogLines.Count("Banner HandleAdLoaded event received"));
+        Assert.False(_w.AdOverlay("Banner") is { ActiveSelf: true });
+
+        AdsManager.PlayBanner(); // the next game shows the banner that is there
+        Assert.True(_w.AdOverlay("Banner")!.ActiveSelf);
+    }
+
     [Theory]
     [InlineData(-1)]
     [InlineData(4)]

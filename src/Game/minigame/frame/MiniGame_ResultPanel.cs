@@ -29,6 +29,9 @@ public sealed partial class MiniGame_ResultPanel : BaseWindow
     public int Score => _score;
     public string Key => _key;
 
+    /// <summary>The result is left by home or replay only; Esc does not take it away.</summary>
+    public override bool CanDismiss => false;
+
     /// <summary>Stores <paramref name="score"/> as the best under <paramref name="key"/> if it is at least the stored one, and rates it.</summary>
     public int Reload(int score, string key)
     {

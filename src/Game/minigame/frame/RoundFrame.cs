@@ -24,10 +24,13 @@ public abstract class RoundFrame : Component
     protected int _currentTime;
     protected int _score;
     private bool _endWired;
+    private int _round;
 
     protected RoundFrame(int gameTime) => _gameTime = gameTime;
 
     public int Score => _score;
+    /// <summary>Length of a round in seconds.</summary>
+    public int GameTime => _gameTime;
     public bool IsTicking => IsRepeating(TickName);
 
     /// <summary>The stored-best key of this game.</summary>
@@ -99,6 +102,7 @@ public abstract class RoundFrame : Component
     /// </summary>
     protected virtual void ResultEvent()
     {
+        RoundHistory.RoundEnded(this, _score, RedTotal);
         CancelRepeat(TickName);
         if (_resultPanel == null) return;
         _resultPanel.Node.SetActive(true);
@@ -116,12 +120,29 @@ public abstract class RoundFrame : Component
         _resultPanel?.SetAction(() =>
         {
             _resultPanel.Node.SetActive(false);
+            _round++;
             _score = 0;
             freshBoard();
             StartTick();
             ShowLabels();
             HandOff();
         });
+    }
+
+    /// <summary>
+    /// The start step of a game whose replay deals afresh: the end button, the first board (<paramref name="firstBoard"/>),
+    /// the countdown, the labels, the first hand-off, the replay (<paramref name="freshBoard"/>, see
+    /// <see cref="OfferReplay"/>) and the guide on the game's first start.
+    /// </summary>
+    protected void StartRound(Action firstBoard, Action freshBoard)
+    {
+        WireEndButton();
+        firstBoard();
+        StartTick();
+        ShowLabels();
+        HandOff();
+        OfferReplay(freshBoard);
+        ShowGuideOnce();
     }
 
     /// <summary>
@@ -136,6 +157,49 @@ public abstract class RoundFrame : Component
         return false;
     }
 
+    /// <summary>Runs <paramref name="action"/> after <paramref name="seconds"/>, unless a replay has started a new round
+    /// by then: a judgement or next board of the old round never acts on the new one.</summary>
+    protected void InRound(float seconds, Action action)
+    {
+        var round = _round;
+        After(seconds, () =>
+        {
+            if (round == _round) action();
+        });
+    }
+
+    /// <summary>Draws a whole number from 0 up to <paramref name="count"/> that is not in <paramref name="used"/> yet,
+    /// and adds it there. The caller makes sure one is left.</summary>
+    protected static int DrawFresh(List<int> used, int count)
+    {
+        int k;
+        do k = GameRandom.Range(0, count); while (used.Contains(k));
+        used.Add(k);
+        return k;
+    }
+
+    /// <summary>A dealt item appears: it grows from nothing through 1.03 and 0.98 to 1, each step taking
+    /// <paramref name="step"/> seconds, while <paramref name="face"/> fades in from clear to white over one step.</summary>
+    protected internal static void PopIn(Node item, Graphic? face, float step)
+    {
+        item.LocalScale = Vector3.Zero;
+        Bounce(item, step, 1.03f, 0.98f, 1.0f);
+        FadeInWhite(face, step);
+    }
+
+    /// <summary>The same pop-in without a face to fade.</summary>
+    protected static void PopIn(Node node, float step) => PopIn(node, null, step);
+
+    /// <summary>Scales <paramref name="node"/> through <paramref name="scales"/> in turn, <paramref name="step"/> seconds
+    /// each; returns the running sequence.</summary>
+    protected internal static Sequence Bounce(Node node, float step, params float[] scales)
+    {
+        var sequence = new Sequence(node);
+        foreach (var scale in scales) sequence.Append(Tween.Scale(node, scale, step));
+        sequence.Play();
+        return sequence;
+    }
+
     /// <summary>Run when the player closes the guide; games whose play waits for the guide start it here.</summary>
     public virtual void GuideClosed() { }
 
@@ -148,20 +212,8 @@ public abstract class RoundFrame : Component
         HandOff();
     }
 
-    /// <summary>Pops <paramref name="node"/> in from nothing: scale 1.03, 0.98, then 1.0, each step lasting
-    /// <paramref name="step"/> seconds.</summary>
-    protected static void PopIn(Node node, float step)
-    {
-        node.LocalScale = Vector3.Zero;
-        new Sequence(node)
-            .Append(Tween.Scale(node, 1.03f, step))
-            .Append(Tween.Scale(node, 0.98f, step))
-            .Append(Tween.Scale(node, 1.0f, step))
-            .Play();
-    }
-
     /// <summary>Fades <paramref name="image"/> from fully transparent to opaque white over <paramref name="seconds"/>.</summary>
-    protected static void FadeInWhite(Image? image, float seconds)
+    protected static void FadeInWhite(Graphic? image, float seconds)
     {
         if (image == null) return;
         image.Color = Rgba.White.WithAlpha(0f);
@@ -169,16 +221,16 @@ public abstract class RoundFrame : Component
     }
 
     /// <summary>The little squeeze of a pressed element: 0.9 over 0.1 s, then back to 1.0 over 0.1 s.</summary>
-    public static void PressBounce(Node node) =>
-        new Sequence(node)
-            .Append(Tween.Scale(node, 0.9f, 0.1f))
-            .Append(Tween.Scale(node, 1.0f, 0.1f))
-            .Play();
+    public static void PressBounce(Node node) => Bounce(node, 0.1f, 0.9f, 1.0f);
 
     /// <summary>Floats a right or wrong mark up from <paramref name="element"/>; <paramref name="afterRise"/> runs when it is gone.</summary>
-    protected void AnswerMark(Node element, bool right, Node? parent = null, Action? afterRise = null)
+    protected void AnswerMark(Node element, bool right, Node? parent = null, Action? afterRise = null) =>
+        AnswerMark(element, right ? _rightGo : _errorGo, parent, afterRise);
+
+    /// <summary>Floats a copy of the mark <paramref name="template"/> up from <paramref name="element"/>, under
+    /// <paramref name="parent"/> (the game's root by default).</summary>
+    protected void AnswerMark(Node element, Node? template, Node? parent = null, Action? afterRise = null)
     {
-        var template = right ? _rightGo : _errorGo;
         if (template == null) { afterRise?.Invoke(); return; }
         var mark = Node.Copy(template, parent ?? Node);
         var start = element.WorldPosition;
@@ -190,10 +242,6 @@ public abstract class RoundFrame : Component
             mark.Destroy();
             afterRise?.Invoke();
         }).Play();
-        new Sequence(mark)
-            .Append(Tween.Scale(mark, 1.1f, 0.1f))
-            .Append(Tween.Scale(mark, 0.9f, 0.1f))
-            .Append(Tween.Scale(mark, 1.0f, 0.1f))
-            .Play();
+        Bounce(mark, 0.1f, 1.1f, 0.9f, 1.0f);
     }
 }

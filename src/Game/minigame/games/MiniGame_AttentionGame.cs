@@ -95,14 +95,8 @@ public sealed partial class MiniGame_AttentionGame : RoundFrame
         {
             var card = Node.Copy(_item, _itemParent);
             card.SetActive(true);
-            int k;
-            do k = GameRandom.Range(0, _sprites.Length); while (_spriteIndexList.Contains(k));
-            _spriteIndexList.Add(k);
-            ShowPicture(card, k);
-
-            var d = b + 0.05f * i;
-            PopIn(card, d);
-            FadeInWhite(card.Get<Image>(), d);
+            ShowPicture(card, DrawFresh(_spriteIndexList, _sprites.Length));
+            PopIn(card, card.Get<Image>(), b + 0.05f * i);
             _goList.Add(card);
             card.Get<Button>()?.AddClick(() => OnCardTap(card));
         }

@@ -1,0 +1,30 @@
+namespace MindMint.Engine;
+
+/// <summary>Something on screen the player can send away, as with the Esc key: a pop-up window or a notice.</summary>
+public interface IDismissable
+{
+    /// <summary>Whether it is up and can be closed now.</summary>
+    bool CanDismiss { get; }
+    void Dismiss();
+}
+
+public static class Dismissal
+{
+    /// <summary>Closes the frontmost shown <see cref="IDismissable"/> (the last one in draw order); false if there is none.</summary>
+    public static bool CloseFrontmost(SceneTree tree)
+    {
+        IDismissable? front = null;
+        foreach (var root in tree.Roots) Visit(root, ref front);
+        if (front == null) return false;
+        front.Dismiss();
+        return true;
+    }
+
+    private static void Visit(Node node, ref IDismissable? front)
+    {
+        if (!node.ActiveSelf || node.IsDestroyed) return;
+        foreach (var c in node.Components)
+            if (c is IDismissable { CanDismiss: true } d && c.Enabled) front = d;
+        foreach (var child in node.Children) Visit(child, ref front);
+    }
+}

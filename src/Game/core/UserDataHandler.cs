@@ -1,0 +1,111 @@
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using MindMint.Engine;
+using Notification;
+
+namespace MindMint.Game;
+
+/// <summary>
+/// The player record, kept as a JSON object under "USER_INFO_D" and seeded from the packaged default record; counts the
+/// days the player has started the game on and announces each reload as "UserDataReload".
+/// </summary>
+public sealed class UserDataHandler : Singleton<UserDataHandler>
+{
+    public enum SaveType { Key = 0, ChallengeStage = 1, ClassicStage = 2, DailyCheck = 3, DailyCheckIndex = 4, Coins = 5, Voucher = 6, Skip = 7 }
+
+    public const string RecordKey = "USER_INFO_D";
+    public const string DailyCheckKey = "DAILY_CHECK_TIME_D";
+    public const string LoginRecordKey = "LOGIN_DAY_RECORD";
+    public const string LoginDayKey = "LOGIN_DAY";
+    /// <summary>The full date ("yyyy-MM-dd") of the last counted login day; stores written before it fall back to the day of the month.</summary>
+    public const string LoginDateKey = "LOGIN_DAY_DATE";
+    public const string DefaultRecord = "Configs/Json/user";
+
+    private UserData? _userData;
+    private readonly List<RoleIdentityData> _roleIdentityDatas = new();
+    public int currentChallengeStage = 1;
+    public int currentClassicStage = 1;
+    public GameType gameType = GameType.Classic;
+    public string? levelAttribution;
+    public string? userId;
+    public int loginDay;
+
+    /// <summary>Loads (or seeds) the record and counts today as a login day if it is a new one.</summary>
+    public void Reload()
+    {
+        JsonObject? record;
+        if (Settings.HasKey(RecordKey))
+        {
+            record = ParseObject(Settings.GetString(RecordKey));
+            if (record == null) Log.Error($"the stored player record \"{RecordKey}\" is not a JSON object; an empty record is used");
+        }
+        else
+        {
+            // The seed is stored as written; a damaged one is not stored, so a mended one is used on a later start.
+            var text = TextResources.Load(DefaultRecord, out var problem);
+            record = text == null ? null : ParseObject(text);
+            if (text != null && record != null) Settings.SetString(RecordKey, text);
+            else Log.Error($"the default player record \"{DefaultRecord}\" is {(text == null ? "missing: " + problem : "not a JSON object")}; an empty record is used");
+        }
+        _userData = new UserData(record ?? new JsonObject());
+
+        var today = WallClock.Now;
+        if (Settings.GetInt(DailyCheckKey) != today.Day && (_userData.dailyCheckIndex < 7 || _userData.dailyCheck))
+            SaveUserData(SaveType.DailyCheck, false);
+
+        CountLoginDay(today);
+        loginDay = Settings.GetInt(LoginDayKey);
+    }
+
+    private static void CountLoginDay(DateTime today)
+    {
+        var date = today.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
+        var newDay = Settings.HasKey(LoginDateKey)
+            ? Settings.GetString(LoginDateKey) != date
+            : Settings.GetInt(LoginRecordKey) != today.Day;
+        if (newDay)
+        {
+            Settings.SetInt(LoginDayKey, Settings.GetInt(LoginDayKey) + 1);
+            Settings.SetInt(LoginRecordKey, today.Day);
+        }
+        if (newDay || !Settings.HasKey(LoginDateKey)) Settings.SetString(LoginDateKey, date);
+    }
+
+    /// <summary>Re-reads the stored record, stores it back in the writer's form and announces it. The type and value are
+    /// not applied.</summary>
+    public void SaveUserData(SaveType saveType, object? value)
+    {
+        var record = ParseObject(Settings.GetString(RecordKey));
+        if (record == null)
+        {
+            Log.Warn($"the stored player record \"{RecordKey}\" is not a JSON object; nothing saved");
+            return;
+        }
+        var json = record.ToJsonString(UserData.TextForm);
+        Log.Info(json);
+        _userData = new UserData(record);
+        Settings.SetString(RecordKey, json);
+        NotificationCenter.Default.Post("UserDataReload", true, null);
+    }
+
+    public UserData? GetUserData() => _userData;
+
+    /// <summary>The highest title whose stage the player has completed, or null when none is.</summary>
+    public RoleIdentityData? GetRoleIdentityData()
+    {
+        var index = -1;
+        var stage = _userData?.classicStage ?? 0;
+        foreach (var role in _roleIdentityDatas)
+            if (role.completeStage <= stage) index++;
+        return index < 0 ? null : _roleIdentityDatas[index];
+    }
+
+    public List<RoleIdentityData> GetRoleIdentityDatas() => _roleIdentityDatas;
+
+    private static JsonObject? ParseObject(string text)
+    {
+        try { return JsonNode.Parse(text) as JsonObject; }
+        catch (JsonException) { return null; }
+    }
+}

@@ -1,0 +1,8 @@
+using MindMint.Game;
+
+namespace BTC;
+
+public sealed partial class BTC_MainPanel
+{
+    partial void ShareGame() => AppToSystem.ShareGame();
+}

@@ -1,0 +1,87 @@
+using System.Globalization;
+using System.Numerics;
+using MindMint.Engine;
+using MindMint.Game;
+using MiniGame;
+
+namespace BTC;
+
+/// <summary>
+/// The player's progress: the login-day count, and for each of the seven games its best score, rounds played, red-bag
+/// cash earned and a line chart of its last round scores. Each game has a row "window/Rows/&lt;identifier&gt;" with the
+/// labels "Best", "Rounds" and "Bags" and a chart "Chart" holding the line "Line" and the label "Empty".
+/// </summary>
+public sealed class BTC_ProgressWindow : BaseWindow
+{
+    public const string Name = "ProgressWindow";
+
+    /// <summary>The stored-best key of each game, by identifier.</summary>
+    public static readonly IReadOnlyDictionary<string, string> BestKeys = new Dictionary<string, string>(StringComparer.Ordinal)
+    {
+        ["AttentionGame"] = "MINIGAME_ATTENTIONGAME_SCORE",
+        ["MemoryGame"] = "MINIGAME_MEMORYGAME_SCORE",
+        ["NumberGame"] = "MINIGAME_NUMBERGAME_SCORE",
+        ["LogicGame"] = "MINIGAME_LOGICGAME_SCORE",
+        ["GradientMemoryGame"] = "MINIGAME_GRADIENMEMORYGAME_SCORE",
+        ["RhythmGame"] = "MINIGME_RHYTHMGAME_SCORE",
+        ["ImageAttentionGame"] = "MINIGME_IMAGEATTENTIONGAME_SCORE",
+    };
+
+    [SceneData] public MindMint.Engine.Text? _loginDayText;
+    [SceneData] public Button? _closeBtn;
+
+    protected override void OnShow()
+    {
+        Show();
+        Refresh();
+    }
+
+    protected override void OnFirstFrame() => _closeBtn?.AddClick(Hide);
+
+    /// <summary>Fills every row from the stored bests and the round log.</summary>
+    public void Refresh()
+    {
+        if (_loginDayText != null)
+            _loginDayText.Content = "Login days: " + Settings.GetInt(UserDataHandler.LoginDayKey).ToString(CultureInfo.InvariantCulture);
+        foreach (var game in Common.GetMiniGameNames())
+        {
+            var row = Node.Find("window/Rows/" + game);
+            if (row == null) { Log.Warn($"the progress window has no row for '{game}'"); continue; }
+            var totals = Settings.Rounds.Totals(game);
+            var best = BestKeys.TryGetValue(game, out var key) ? Settings.GetInt(key) : 0;
+            SetLabel(row, "Best", "Best " + best.ToString(CultureInfo.InvariantCulture));
+            SetLabel(row, "Rounds", totals.Rounds == 1 ? "1 round" : totals.Rounds.ToString(CultureInfo.InvariantCulture) + " rounds");
+            SetLabel(row, "Bags", totals.Cash.ToString(CultureInfo.InvariantCulture) + " $ in red bags");
+            var chart = row.Find("Chart");
+            if (chart != null) Plot(chart, Settings.Rounds.Recent(game, RoundHistory.ChartLength));
+        }
+    }
+
+    private static void SetLabel(Node row, string name, string text)
+    {
+        var label = row.Find(name)?.Get<MindMint.Engine.Text>();
+        if (label != null) label.Content = text;
+    }
+
+    /// <summary>The scores left to right, oldest first, from the bottom of the chart (0) to its top (the highest score).</summary>
+    private static void Plot(Node chart, IReadOnlyList<RoundEntry> rounds)
+    {
+        var line = chart.Find("Line")?.Get<Polyline>();
+        chart.Find("Empty")?.SetActive(rounds.Count == 0);
+        if (line == null) return;
+        line.SetPoints(ChartPoints(rounds, chart.Size - new Vector2(40, 40)));
+    }
+
+    internal static IEnumerable<Vector2> ChartPoints(IReadOnlyList<RoundEntry> rounds, Vector2 box)
+    {
+        if (rounds.Count == 0) yield break;
+        var top = Math.Max(1, rounds.Max(r => r.Score));
+        var step = rounds.Count > 1 ? box.X / (rounds.Count - 1) : 0f;
+        for (var i = 0; i < rounds.Count; i++)
+        {
+            var x = rounds.Count > 1 ? -box.X / 2 + i * step : 0f;
+            var y = -box.Y / 2 + Math.Max(0, rounds[i].Score) / (float)top * box.Y;
+            yield return new Vector2(x, y);
+        }
+    }
+}

@@ -1,0 +1,54 @@
+using System.Numerics;
+using MindMint.Engine;
+
+namespace MindMint.Services.Host;
+
+/// <summary>A short notice over everything, near the top of the screen; it fades away after a moment or on Esc.</summary>
+public sealed class HostNotice : Component, IDismissable
+{
+    public const string NodeName = "HostNotice";
+    public const float ShownSeconds = 1.8f;
+    public const float FadeSeconds = 0.3f;
+
+    private static readonly Rgba Backing = new(0.08f, 0.05f, 0.2f, 0.86f);
+
+    /// <summary>Shows <paramref name="text"/> in the current scene, replacing a notice still up.</summary>
+    public static Node? Show(string text)
+    {
+        var tree = SceneTree.Current;
+        if (tree == null) { Log.Warn($"host: no scene to show the notice \"{text}\" in"); return null; }
+        var old = tree.Find(NodeName);
+        if (old != null && !old.DestroyQueued) old.Destroy();
+
+        var node = new Node(NodeName) { Size = new Vector2(640, 110) };
+        var backing = node.Add<Image>();
+        backing.Color = Backing;
+        backing.CatchesPointer = false;
+        var label = new Node("Text") { Size = node.Size };
+        var t = label.Add<Text>();
+        t.Content = text;
+        t.FontSize = 46;
+        t.Color = Rgba.White;
+        node.AddChild(label);
+        node.Add<HostNotice>();
+        var parent = tree.Find("StaticCanvas");
+        if (parent != null) node.SetParent(parent);
+        else tree.AddRoot(node);
+        node.WorldPosition = new Vector3(Screen.Width / 2f, Screen.Height - 260, 0);
+        node.MakeLastSibling();
+        return node;
+    }
+
+    public bool CanDismiss => !Node.DestroyQueued;
+
+    public void Dismiss() => Node.Destroy();
+
+    protected override void OnFirstFrame()
+    {
+        After(ShownSeconds, () =>
+        {
+            foreach (var g in Node.GetAllBelow<Graphic>()) Tween.Fade(g, 0f, FadeSeconds).Play();
+            After(FadeSeconds, Node.Destroy);
+        });
+    }
+}

@@ -1,0 +1,46 @@
+using BTC;
+using MindMint.Engine;
+using MiniGame;
+
+namespace MindMint.Bots;
+
+/// <summary>What a player does on the main screen between rounds: spins the prize wheel for a video, and unlocks a
+/// game by watching one.</summary>
+public static class Visits
+{
+    /// <summary>Opens the wheel, spins it for a rewarded video, waits for the payout and closes it; returns the dollars won.</summary>
+    public static int SpinWheel(BotWorld world)
+    {
+        var wheelNode = world.Tree.Find("PrizePanel") ?? throw new InvalidOperationException("no prize wheel");
+        var wheel = wheelNode.Get<BTC_PrizePanel>()!;
+        var before = world.Ledger.money;
+        world.Click(world.Main.Find("WheelBtn") ?? throw new InvalidOperationException("no wheel button"));
+        world.StepSeconds(0.6f);
+        world.Click(wheel._spinBtn!.Node);
+        world.Step(2);
+        world.WatchAds();
+        for (var wait = 0; wait < 60 * 20 && !wheel._closeBtn!.Interactable; wait++) world.Step();
+        world.StepSeconds(0.3f);
+        world.Click(wheel._closeBtn!.Node);
+        world.StepSeconds(0.5f);
+        if (wheelNode.ActiveSelf) throw new InvalidOperationException("the prize wheel did not close");
+        return world.Ledger.money - before;
+    }
+
+    /// <summary>Unlocks <paramref name="game"/> through its unlock window and a rewarded video, from the games screen.</summary>
+    public static void UnlockByVideo(BotWorld world, string game)
+    {
+        if (Settings.GetInt(game) != 0) return;
+        var screen = world.Tree.Find("LevelPanel") ?? throw new InvalidOperationException("no games screen");
+        world.Click(screen.Find(game) ?? throw new InvalidOperationException($"no button for '{game}'"));
+        world.StepSeconds(0.6f); // the window pops in
+        var window = world.Tree.Roots.SelectMany(r => r.GetAllBelow<MiniGameUnlockWindow>())
+            .LastOrDefault(w => w.Node.ActiveInHierarchy && w.GameName == game)
+            ?? throw new InvalidOperationException($"no unlock window for '{game}'");
+        world.Click(window._costButton!.Node);
+        world.Step(2);
+        world.WatchAds();
+        world.StepSeconds(0.6f); // the window pops out
+        if (Settings.GetInt(game) == 0) throw new InvalidOperationException($"watching the video did not unlock '{game}'");
+    }
+}
