@@ -85,7 +85,8 @@ public sealed class GameApp
         var sceneTask = Task.Run(() => ReadMainScene(decoded));
 
         var shooting = _options.Screenshot != null;
-        var window = GameWindow.Open(hidden: shooting, fps: _options.Fps ?? GameWindow.TargetFps);
+        var window = GameWindow.Open(hidden: shooting, fps: _options.Fps ?? GameWindow.TargetFps,
+            settingsReady: () => Settings.Use(storeTask.Result));
         var store = storeTask.Result;
         Settings.Use(store);
         if (_options.Seed is { } seed)

@@ -55,8 +55,10 @@ public sealed class GameWindow : IDisposable
 
     /// <summary>Opens the window, or logs one error and returns null when there is no display to open it on.
     /// A <paramref name="hidden"/> window is never shown and runs as fast as it can: for rendering off screen.
-    /// <paramref name="fps"/> caps the frame rate (0: uncapped); only the default cap waits for vsync.</summary>
-    public static GameWindow? Open(string title = "MindMint", bool hidden = false, int fps = TargetFps)
+    /// <paramref name="fps"/> caps the frame rate (0: uncapped); only the default cap waits for vsync.
+    /// <paramref name="settingsReady"/> runs once the window exists, before the remembered placement is read from the
+    /// settings, so the store can be opened while the window is.</summary>
+    public static GameWindow? Open(string title = "MindMint", bool hidden = false, int fps = TargetFps, Action? settingsReady = null)
     {
         RaylibLog.Route();
         // The probe stays connected until the window is open: an X server resets when its last client leaves, and a
@@ -82,6 +84,7 @@ public sealed class GameWindow : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null); // Esc must not quit the game behind the player's back
         if (hidden) return new GameWindow(remembers: false, presses: null);
         FitToMonitor();
+        settingsReady?.Invoke();
         var window = new GameWindow(remembers: true, X11PressWatch.Start());
         window.RestorePlacement();
         return window;
