@@ -14,6 +14,10 @@ public sealed record AppOptions
     public string? Automation { get; init; }
     /// <summary>Replaces the StreamingAssets folder; for tests.</summary>
     public string? ContentDir { get; init; }
+    /// <summary>Frame cap; 0 runs uncapped. Null keeps the window's default (60, with vsync where the display has it).</summary>
+    public int? Fps { get; init; }
+    /// <summary>Draw this many frames in the normal window, then exit cleanly.</summary>
+    public int? QuitAfter { get; init; }
     public bool Help { get; init; }
     /// <summary>How the simulated ad networks behave.</summary>
     public MindMint.Services.AdSimSettings Ads { get; init; } = new();
@@ -29,6 +33,8 @@ public sealed record AppOptions
           --frames N                  with --screenshot: how many frames to render first (default 1),
                                       each 1/60 s of game time
           --automation 127.0.0.1:PORT serve the automation driver on a loopback port (PORT 0: any free port)
+          --fps N                     frame cap; 0 runs uncapped (default 60, with vsync where the display has it)
+          --quit-after N              draw N frames in the normal window, then exit (for timing a start)
           --content-dir DIR           read the game content from DIR instead of StreamingAssets (for tests)
           --ad-load-seconds S         simulated ads: seconds a network takes to start and to load an ad (default 1)
           --ad-fill-admob P           simulated ads: chance from 0 to 1 that an AdMob load finds an ad (default 1)
@@ -108,6 +114,16 @@ public sealed record AppOptions
                     options = options with { Frames = frames };
                     framesGiven = true;
                     break;
+                case "--fps":
+                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var fps) || fps > 1000)
+                        return (null, $"--fps needs a whole number from 0 to 1000, not '{value}'");
+                    options = options with { Fps = fps };
+                    break;
+                case "--quit-after":
+                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var quitAfter) || quitAfter < 1)
+                        return (null, $"--quit-after needs a whole number of at least 1, not '{value}'");
+                    options = options with { QuitAfter = quitAfter };
+                    break;
                 case "--ad-load-seconds":
                     if (!Seconds(value, out var load)) return (null, $"--ad-load-seconds needs a number of seconds from 0 to 600, not '{value}'");
                     options = options with { Ads = options.Ads with { LoadSeconds = load } };
@@ -132,6 +148,7 @@ public sealed record AppOptions
             }
         }
         if (framesGiven && options.Screenshot == null) return (null, "--frames is only used with --screenshot");
+        if (options.Screenshot != null && options.QuitAfter != null) return (null, "--quit-after cannot be used with --screenshot (use --frames)");
         return (options, null);
     }
 
@@ -145,7 +162,7 @@ public sealed record AppOptions
 
     private static readonly HashSet<string> Known = new(StringComparer.Ordinal)
     {
-        "--data-dir", "--seed", "--time-scale", "--screenshot", "--frames", "--automation", "--content-dir",
+        "--data-dir", "--seed", "--time-scale", "--screenshot", "--frames", "--automation", "--content-dir", "--fps", "--quit-after",
         "--ad-load-seconds", "--ad-fill-admob", "--ad-fill-video", "--ad-video-seconds",
     };
 }

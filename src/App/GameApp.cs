@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Reflection;
 using MindMint.Desktop;
 using MindMint.Engine;
@@ -18,6 +19,9 @@ public sealed class GameApp
     public const float MaxFrameSeconds = 0.1f;
     /// <summary>Each frame of a screenshot run is this long, so the same options always give the same picture.</summary>
     public const float ScreenshotFrameSeconds = 1f / 60f;
+
+    /// <summary>Time per frame spent uploading pictures decoded ahead (one always goes, however long it takes).</summary>
+    private const int UploadBudgetMs = 4;
 
     private readonly AppOptions _options;
     private readonly HashSet<string> _faults = new(StringComparer.Ordinal);
@@ -73,7 +77,17 @@ public sealed class GameApp
 
     private int RunIn(string dataDir, string logPath)
     {
-        var store = SqliteSettingsStore.Open(dataDir);
+        ContentPaths.StreamingAssets = Path.GetFullPath(_options.ContentDir ?? Path.Combine(AppContext.BaseDirectory, "StreamingAssets"));
+        // What does not need the window is read while it opens: the settings store, the font, the main scene and its pictures.
+        var decoded = new DecodedPictures();
+        var storeTask = Task.Run(() => SqliteSettingsStore.Open(dataDir));
+        var fontTask = Task.Run(() => GlyphFont.LoadBundled());
+        var sceneTask = Task.Run(() => ReadMainScene(decoded));
+
+        var shooting = _options.Screenshot != null;
+        var window = GameWindow.Open(hidden: shooting, fps: _options.Fps ?? GameWindow.TargetFps,
+            settingsReady: () => Settings.Use(storeTask.Result));
+        var store = storeTask.Result;
         Settings.Use(store);
         if (_options.Seed is { } seed)
         {
@@ -83,29 +97,27 @@ public sealed class GameApp
         Links.Opener = new DesktopLinks();
         MindMint.Game.AdServices.Simulate(_options.Ads with { Seed = _options.Seed },
             new MindMint.Services.JsonLinesAnalytics(Path.Combine(dataDir, MindMint.Services.JsonLinesAnalytics.FileName)));
-        ContentPaths.StreamingAssets = Path.GetFullPath(_options.ContentDir ?? Path.Combine(AppContext.BaseDirectory, "StreamingAssets"));
-
-        var shooting = _options.Screenshot != null;
-        var window = GameWindow.Open(hidden: shooting);
         if (window == null)
         {
+            Task.WaitAll(fontTask.ContinueWith(_ => { }), sceneTask);
+            decoded.Dispose();
             Settings.Use(new MemorySettingsStore());
             store.Dispose();
             return 1;
         }
 
         GlyphAtlas? atlas = null;
-        try { atlas = GlyphAtlas.LoadBundled(); }
-        catch (Exception e) { Log.Error($"the font could not be loaded ({e.Message}); text is not shown"); }
+        try { atlas = new GlyphAtlas(fontTask.Result); }
+        catch (Exception e) { Log.Error($"the font could not be loaded ({(e is AggregateException a ? a.InnerException! : e).Message}); text is not shown"); }
         // A screenshot run makes no sound.
         var audio = shooting ? new SilentAudioOutput() : RaylibAudioOutput.Start();
         Audio.Output = audio;
-        var renderer = new SceneRenderer(atlas);
+        var renderer = new SceneRenderer(atlas, decoded);
 
         var tree = new SceneTree();
         tree.Clock.TimeScale = _options.TimeScale;
         SceneTree.Current = tree;
-        if (!LoadMainScene(tree))
+        if (!StartMainScene(tree, sceneTask.Result))
         {
             Log.Info("the game's content could not be loaded; showing a message instead");
             tree.LoadScene(ContentErrorScene.Create(logPath));
@@ -120,14 +132,16 @@ public sealed class GameApp
             driver = new AutomationServer
             {
                 Screenshot = file => renderer.SaveCanvas(tree, file),
+                FullScreenshot = file => SaveEverything(renderer, tree, file),
                 CanvasToScreen = window.CanvasToWindow,
             };
             if (!driver.Start(address)) driver = null;
         }
 
+        Task? ahead = null;
         try
         {
-            return Loop(tree, window, renderer, audio as RaylibAudioOutput, driver);
+            return Loop(tree, window, renderer, audio as RaylibAudioOutput, driver, () => ahead ??= Task.Run(() => DecodeAhead(decoded)));
         }
         finally
         {
@@ -139,14 +153,36 @@ public sealed class GameApp
             renderer.Dispose();
             atlas?.Dispose();
             window.Dispose();
+            decoded.Stop();
+            ahead?.Wait();
+            decoded.Dispose();
             Settings.Use(new MemorySettingsStore());
             store.Dispose();
         }
     }
 
-    private int Loop(SceneTree tree, GameWindow window, SceneRenderer renderer, RaylibAudioOutput? audio, AutomationServer? driver)
+    /// <summary>The canvas drawn with nothing left out as covered: the same picture as a plain screenshot, by design.</summary>
+    private static bool SaveEverything(SceneRenderer renderer, SceneTree tree, string file)
+    {
+        renderer.SkipCovered = false;
+        try { return renderer.SaveCanvas(tree, file); }
+        finally { renderer.SkipCovered = true; }
+    }
+
+    private int Loop(SceneTree tree, GameWindow window, SceneRenderer renderer, RaylibAudioOutput? audio, AutomationServer? driver, Action afterFirstFrame)
     {
         long frames = 0;
+        try { return Frames(tree, window, renderer, audio, driver, afterFirstFrame, ref frames); }
+        finally
+        {
+            var (pictures, glyphs, pixels) = renderer.LastDraw;
+            Log.Info($"{frames} frames drawn; the last one drew {pictures} pictures ({pixels / 1e6:F2} Mpx) and {glyphs} glyph quads");
+        }
+    }
+
+    private int Frames(SceneTree tree, GameWindow window, SceneRenderer renderer, RaylibAudioOutput? audio, AutomationServer? driver,
+        Action afterFirstFrame, ref long frames)
+    {
         while (true)
         {
             if (window.CloseRequested)
@@ -172,10 +208,26 @@ public sealed class GameApp
             {
                 renderer.DrawFrame(tree, window.View);
                 driver?.AfterRender();
+                // Pictures decoded ahead reach the graphics card a few milliseconds' worth per frame, before a game shows them.
+                if (frames > 0)
+                {
+                    var budget = Stopwatch.StartNew();
+                    while (renderer.UploadAhead() && budget.ElapsedMilliseconds < UploadBudgetMs) { }
+                }
             }
             catch (Exception e) { Fault("drawing", e); }
 
             frames++;
+            if (frames == 1)
+            {
+                Log.Info($"first frame drawn {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds:F2} s after the start");
+                afterFirstFrame();
+            }
+            if (_options.QuitAfter is { } last && frames >= last)
+            {
+                Log.Info($"quitting after {frames} frames, as asked");
+                return 0;
+            }
             if (_options.Screenshot is { } shot && frames >= _options.Frames)
             {
                 var path = Path.GetFullPath(shot);
@@ -200,28 +252,123 @@ public sealed class GameApp
         if (_faults.Add(where + e.GetType().FullName + e.Message)) Log.Error($"{where} failed: {e}");
     }
 
-    /// <summary>Loads the main scene from the asset archive into <paramref name="tree"/>; false (with the reason logged) if it cannot.</summary>
-    private static bool LoadMainScene(SceneTree tree)
+    private static string ArchivePath => Path.Combine(ContentPaths.StreamingAssets, "AssetBundle", ArchiveName);
+
+    /// <summary>Reads the main scene's template from the asset archive and decodes its pictures; any thread. Null (with the
+    /// reason logged) if it cannot.</summary>
+    private static Node? ReadMainScene(DecodedPictures decoded)
     {
-        var path = Path.Combine(ContentPaths.StreamingAssets, "AssetBundle", ArchiveName);
+        var path = ArchivePath;
         try
         {
             LoadGameAssemblies();
             var archive = AssetArchive.Open(path);
-            if (archive == null) return false;
+            if (archive == null) return null;
             Node? template;
             try { template = archive.LoadTemplate(MainSceneName); }
             finally { archive.Unload(); }
-            if (template == null) return false;
+            if (template == null) return null;
+            // Only what the first frame shows; hidden pop-ups are decoded ahead later, with the other templates.
+            var shown = new List<Sprite>();
+            ShownSprites(template, shown);
+            decoded.Decode(shown, 4);
+            return template;
+        }
+        catch (Exception e)
+        {
+            Log.Error($"the main scene from '{path}' could not be read: {e.Message}");
+            return null;
+        }
+    }
+
+    private static void ShownSprites(Node node, List<Sprite> into)
+    {
+        if (!node.ActiveSelf) return;
+        var (min, max) = node.WorldRect;
+        // Roughly on the canvas (whatever its turn): a panel parked off screen waits.
+        var reach = MathF.Max(max.X - min.X, max.Y - min.Y) / 2f;
+        var onCanvas = max.X + reach > 0 && min.X - reach < Screen.Width && max.Y + reach > 0 && min.Y - reach < Screen.Height;
+        foreach (var component in node.Components)
+            if (onCanvas && component is Image { Enabled: true, Sprite: { } sprite }) into.Add(sprite);
+        foreach (var child in node.Children) ShownSprites(child, into);
+    }
+
+    /// <summary>Starts the main scene in <paramref name="tree"/>; false (with the reason logged) if it cannot.</summary>
+    private static bool StartMainScene(SceneTree tree, Node? template)
+    {
+        if (template == null) return false;
+        try
+        {
             tree.LoadScene(Node.Copy(template, null));
-            Log.Info($"main scene loaded from '{path}'");
+            Log.Info($"main scene loaded from '{ArchivePath}'");
             return true;
         }
         catch (Exception e)
         {
-            Log.Error($"the main scene from '{path}' could not be started: {e.Message}");
+            Log.Error($"the main scene from '{ArchivePath}' could not be started: {e.Message}");
             return false;
         }
+    }
+
+    /// <summary>
+    /// After the first frame: decodes the pictures of every template in the archive on a worker thread, so opening a game
+    /// only uploads them. The game still opens and reads the archive itself when it starts one.
+    /// </summary>
+    private static void DecodeAhead(DecodedPictures decoded)
+    {
+        try
+        {
+            var clock = Stopwatch.StartNew();
+            IReadOnlyList<Sprite> sprites;
+            int templates = 0;
+            using (Log.Muted())
+            {
+                var archive = AssetArchive.Open(ArchivePath);
+                if (archive == null) return;
+                try
+                {
+                    foreach (var name in archive.TemplateNames)
+                        if (archive.LoadTemplate(name) != null) templates++;
+                    sprites = archive.LoadedSprites;
+                }
+                finally { archive.Unload(); }
+            }
+            // One core, so the frame loop goes on beside it, and no further ahead of the uploads than a background or so.
+            var fresh = decoded.Decode(sprites, 1, maxWaiting: 12 << 20);
+            var compiled = CompileAhead(typeof(MindMint.Game.SoundManager).Assembly, typeof(MindMint.Services.JsonLinesAnalytics).Assembly,
+                typeof(Node).Assembly, typeof(SceneRenderer).Assembly);
+            Log.Info($"pictures of {templates} templates decoded ahead ({fresh} new), {compiled} methods compiled, in {clock.ElapsedMilliseconds} ms");
+        }
+        catch (Exception e) { Log.Warn($"decoding pictures ahead failed ({e.Message}); they are decoded when first shown"); }
+    }
+
+    /// <summary>Compiles the methods of the game's own assemblies on this thread, so the first press of a button does not
+    /// wait for the JIT. Generic methods are left to their first call. Returns how many were compiled.</summary>
+    private static int CompileAhead(params Assembly[] assemblies)
+    {
+        const BindingFlags All = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
+        var count = 0;
+        foreach (var assembly in assemblies)
+        {
+            Type[] types;
+            try { types = assembly.GetTypes(); }
+            catch (ReflectionTypeLoadException e) { types = e.Types.Where(t => t != null).ToArray()!; }
+            foreach (var type in types)
+            {
+                if (type.ContainsGenericParameters) continue;
+                foreach (var method in type.GetMethods(All).Cast<MethodBase>().Concat(type.GetConstructors(All)))
+                {
+                    if (method.IsAbstract || method.ContainsGenericParameters || method.GetMethodBody() == null) continue;
+                    try
+                    {
+                        System.Runtime.CompilerServices.RuntimeHelpers.PrepareMethod(method.MethodHandle);
+                        count++;
+                    }
+                    catch (Exception e) when (e is ArgumentException or NotSupportedException or TypeLoadException or BadImageFormatException or InvalidOperationException) { }
+                }
+            }
+        }
+        return count;
     }
 
     /// <summary>Templates may only name component types already loaded; the game's assemblies are loaded before any is read.</summary>

@@ -54,8 +54,11 @@ public sealed class GameWindow : IDisposable
     public bool CloseRequested => Raylib.WindowShouldClose();
 
     /// <summary>Opens the window, or logs one error and returns null when there is no display to open it on.
-    /// A <paramref name="hidden"/> window is never shown and runs as fast as it can: for rendering off screen.</summary>
-    public static GameWindow? Open(string title = "MindMint", bool hidden = false)
+    /// A <paramref name="hidden"/> window is never shown and runs as fast as it can: for rendering off screen.
+    /// <paramref name="fps"/> caps the frame rate (0: uncapped); only the default cap waits for vsync.
+    /// <paramref name="settingsReady"/> runs once the window exists, before the remembered placement is read from the
+    /// settings, so the store can be opened while the window is.</summary>
+    public static GameWindow? Open(string title = "MindMint", bool hidden = false, int fps = TargetFps, Action? settingsReady = null)
     {
         RaylibLog.Route();
         // The probe stays connected until the window is open: an X server resets when its last client leaves, and a
@@ -67,7 +70,8 @@ public sealed class GameWindow : IDisposable
                 Log.Error($"the window could not be opened: {problem}");
                 return null;
             }
-            Raylib.SetConfigFlags(hidden ? ConfigFlags.HiddenWindow : ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+            Raylib.SetConfigFlags(hidden ? ConfigFlags.HiddenWindow
+                : fps == TargetFps ? ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint : ConfigFlags.ResizableWindow);
             Raylib.InitWindow(StartWidth, StartHeight, title);
         }
         if (!Raylib.IsWindowReady())
@@ -76,10 +80,11 @@ public sealed class GameWindow : IDisposable
             return null;
         }
         Raylib.SetWindowMinSize(MinWidth, MinHeight);
-        Raylib.SetTargetFPS(hidden ? 0 : TargetFps);
+        Raylib.SetTargetFPS(hidden ? 0 : fps);
         Raylib.SetExitKey(KeyboardKey.Null); // Esc must not quit the game behind the player's back
         if (hidden) return new GameWindow(remembers: false, presses: null);
         FitToMonitor();
+        settingsReady?.Invoke();
         var window = new GameWindow(remembers: true, X11PressWatch.Start());
         window.RestorePlacement();
         return window;

@@ -1,6 +1,6 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
-using System.Security.Cryptography;
+using System.IO.Hashing;
 using MindMint.Engine;
 using Raylib_cs;
 
@@ -211,7 +211,7 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
     private ClipData? Data(SoundClip clip)
     {
         if (_byClip.TryGetValue(clip, out var known)) return known.WavLength > 0 ? known : null;
-        var key = clip.Wav.Length == 0 ? "" : clip.Name + "/" + Convert.ToHexString(SHA256.HashData(clip.Wav));
+        var key = clip.Wav.Length == 0 ? "" : clip.Name + "/" + Convert.ToHexString(XxHash128.Hash(clip.Wav));
         if (!_byContent.TryGetValue(key, out var data))
         {
             data = new ClipData { Name = clip.Name };

@@ -13,6 +13,7 @@ namespace MindMint.Desktop;
 /// rectangle (<see cref="Node.WorldRect"/>), turned by <see cref="Node.WorldRotationZ"/>; a turn about y (or x) shows as a
 /// horizontal (or vertical) squash by its cosine, so a card flip reads as a flip. Labels are laid out in canvas units and
 /// drawn through the glyph atlas at the final scale, so they stay sharp at any window size.
+/// What an opaque picture later in draw order hides completely is not drawn at all (<see cref="SkipCovered"/>).
 /// </summary>
 public sealed class SceneRenderer : IDisposable
 {
@@ -26,7 +27,14 @@ public sealed class SceneRenderer : IDisposable
     private static readonly Rgba ShadowTint = new(0.04f, 0.02f, 0.12f, 0.75f);
 
     private readonly GlyphAtlas? _atlas;
-    private readonly SpriteTextures _textures = new();
+    private readonly SpriteTextures _textures;
+    private readonly List<Node> _coverPath = new();
+    private Node? _cover;
+    private int _coverComponent;
+    private GlyphPass? _pass; // the glyph shader in use, or null for sprites
+    private bool _straightGlyphs;
+    private int _pictures, _glyphQuads;
+    private double _pixels;
     private readonly ConditionalWeakTable<Text, LabelCache> _labels = new();
     private RenderTexture2D _canvasTarget;
     private bool _disposed;
@@ -42,10 +50,25 @@ public sealed class SceneRenderer : IDisposable
     }
 
     /// <param name="atlas">The glyph atlas labels are drawn with; without one, labels are not drawn.</param>
-    public SceneRenderer(GlyphAtlas? atlas) => _atlas = atlas;
+    /// <param name="decoded">Pictures decoded ahead of their first draw, if any.</param>
+    public SceneRenderer(GlyphAtlas? atlas, DecodedPictures? decoded = null)
+    {
+        _atlas = atlas;
+        _textures = new SpriteTextures(decoded);
+    }
 
     /// <summary>Pictures uploaded so far (distinct contents).</summary>
     public int TextureCount => _textures.Count;
+
+    /// <summary>Uploads at most one picture decoded ahead; call between frames. Returns whether it did.</summary>
+    public bool UploadAhead() => _textures.UploadAhead();
+
+    /// <summary>Whether what an opaque picture hides completely is left out. The picture is the same either way.</summary>
+    public bool SkipCovered { get; set; } = true;
+
+    /// <summary>What the last <see cref="Draw"/> drew: pictures (and plain rectangles), glyph quads, and the
+    /// pictures' area in target pixels.</summary>
+    public (int Pictures, int GlyphQuads, double PicturePixels) LastDraw { get; private set; }
 
     /// <summary>One window frame: bars, the canvas background, the scene clipped to the canvas.</summary>
     public void DrawFrame(SceneTree tree, CanvasView view)
@@ -57,9 +80,8 @@ public sealed class SceneRenderer : IDisposable
             if (!(view.Scale > 0)) return;
             int x = (int)MathF.Round(view.OffsetX), y = (int)MathF.Round(view.OffsetY);
             int w = (int)MathF.Round(view.Width), h = (int)MathF.Round(view.Height);
-            Raylib.DrawRectangle(x, y, w, h, CanvasColor);
             Raylib.BeginScissorMode(x, y, w, h);
-            try { Draw(tree, view); }
+            try { Draw(tree, view, canvas: true); }
             finally { Raylib.EndScissorMode(); }
         }
         finally
@@ -69,18 +91,134 @@ public sealed class SceneRenderer : IDisposable
         }
     }
 
-    /// <summary>Draws the scene into the current target (window or texture) through <paramref name="view"/>.</summary>
-    public void Draw(SceneTree tree, CanvasView view)
+    /// <summary>Draws the scene into the current target (window or texture) through <paramref name="view"/>, on the canvas
+    /// colour if <paramref name="canvas"/> (unless a picture covers it).</summary>
+    public void Draw(SceneTree tree, CanvasView view, bool canvas = false)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         if (!(view.Scale > 0)) return;
+        _pictures = _glyphQuads = 0;
+        _pixels = 0;
+        _pass = null;
+        _straightGlyphs = false;
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
         try
         {
             var roots = tree.Roots;
-            for (var i = 0; i < roots.Count; i++) DrawNode(roots[i], view);
+            var from = 0;
+            var covered = SkipCovered && FindCover(roots, view);
+            if (canvas && !covered)
+            {
+                Raylib.DrawRectangle((int)MathF.Round(view.OffsetX), (int)MathF.Round(view.OffsetY),
+                    (int)MathF.Round(view.Width), (int)MathF.Round(view.Height), CanvasColor); // opaque: the same in any blend mode
+            }
+            if (covered)
+            {
+                // Draw from the cover on: every ancestor's earlier siblings and own pictures are behind it.
+                var top = _coverPath[0];
+                while (!ReferenceEquals(roots[from], top)) from++;
+                DrawFromCover(0, view);
+                from++;
+            }
+            for (var i = from; i < roots.Count; i++) DrawNode(roots[i], view);
         }
-        finally { Raylib.EndBlendMode(); }
+        finally
+        {
+            UseSprites();
+            Raylib.EndBlendMode();
+            _cover = null;
+            _coverPath.Clear();
+            LastDraw = (_pictures, _glyphQuads, _pixels);
+        }
+    }
+
+    /// <summary>Draws the node at <paramref name="depth"/> on the path to the cover, leaving out what comes before it.</summary>
+    private void DrawFromCover(int depth, in CanvasView view)
+    {
+        var node = _coverPath[depth];
+        var children = node.Children;
+        var next = 0;
+        if (depth == _coverPath.Count - 1) DrawComponents(node, _coverComponent, view);
+        else
+        {
+            var on = _coverPath[depth + 1];
+            while (!ReferenceEquals(children[next], on)) next++;
+            DrawFromCover(depth + 1, view);
+            next++;
+        }
+        for (var i = next; i < children.Count; i++) DrawNode(children[i], view);
+    }
+
+    /// <summary>
+    /// Finds the last picture in draw order that covers the whole target opaquely: its own pixels are opaque (or it is a
+    /// plain rectangle), its colour is fully opaque and every pixel centre of the target lies inside its turned, squashed
+    /// rectangle. Fades, partial covers and pictures with any transparent pixel never count.
+    /// </summary>
+    private bool FindCover(IReadOnlyList<Node> roots, in CanvasView view)
+    {
+        _cover = null;
+        _coverPath.Clear();
+        for (var i = roots.Count - 1; i >= 0; i--)
+            if (FindCoverIn(roots[i], view)) break;
+        if (_cover == null) return false;
+        for (var n = _cover; n != null; n = n.Parent) _coverPath.Add(n);
+        _coverPath.Reverse();
+        // The tree's roots hang under a scene root of their own: start the path at a listed root.
+        while (_coverPath.Count > 0 && !ContainsRef(roots, _coverPath[0])) _coverPath.RemoveAt(0);
+        if (_coverPath.Count == 0) { _cover = null; return false; }
+        return true;
+    }
+
+    private static bool ContainsRef(IReadOnlyList<Node> nodes, Node node)
+    {
+        for (var i = 0; i < nodes.Count; i++) if (ReferenceEquals(nodes[i], node)) return true;
+        return false;
+    }
+
+    private bool FindCoverIn(Node node, in CanvasView view)
+    {
+        if (!node.ActiveSelf || node.IsDestroyed) return false;
+        var children = node.Children;
+        for (var i = children.Count - 1; i >= 0; i--)
+            if (FindCoverIn(children[i], view)) return true;
+        var components = node.Components;
+        for (var i = components.Count - 1; i >= 0; i--)
+        {
+            if (components[i] is Image { Enabled: true } image && Covers(node, image, view))
+            {
+                _cover = node;
+                _coverComponent = i;
+                return true;
+            }
+        }
+        return false;
+    }
+
+    private bool Covers(Node node, Image image, in CanvasView view)
+    {
+        if (ToByte(Math.Clamp(image.Color.A, 0f, 1f)) != 255) return false;
+        // Cheap refusal first: a picture smaller than the target on either side cannot cover it.
+        var s = node.WorldScale;
+        if (MathF.Abs(node.Size.X * s.X) * view.Scale < view.Width - 1f || MathF.Abs(node.Size.Y * s.Y) * view.Scale < view.Height - 1f)
+            return false;
+        if (!Shape(node, view, out var p, out var width, out var height)) return false;
+        if (image.Sprite != null && _textures.Get(image.Sprite, out var opaque) != null && !opaque) return false;
+
+        // Pixels are filled where their centres fall inside the quad; check the target's corner pixel centres.
+        float x0 = MathF.Round(view.OffsetX) + 0.5f, y0 = MathF.Round(view.OffsetY) + 0.5f;
+        float x1 = MathF.Round(view.OffsetX) + MathF.Round(view.Width) - 0.5f, y1 = MathF.Round(view.OffsetY) + MathF.Round(view.Height) - 0.5f;
+        var radians = p.Degrees * MathF.PI / 180f;
+        float cos = MathF.Cos(radians), sin = MathF.Sin(radians);
+        float halfW = width / 2f - 0.01f, halfH = height / 2f - 0.01f;
+        return Inside(x0, y0) && Inside(x1, y0) && Inside(x0, y1) && Inside(x1, y1);
+
+        bool Inside(float x, float y)
+        {
+            float dx = x - p.Centre.X, dy = y - p.Centre.Y;
+            // Into the quad's own frame: the inverse of its turn about its centre.
+            float lx = dx * cos + dy * sin, ly = -dx * sin + dy * cos;
+            return MathF.Abs(lx) <= halfW && MathF.Abs(ly) <= halfH;
+        }
     }
 
     /// <summary>Draws the scene 1:1 into an off-screen 1080 × 1920 canvas and saves it as an opaque PNG.</summary>
@@ -131,8 +269,15 @@ public sealed class SceneRenderer : IDisposable
     private void DrawNode(Node node, in CanvasView view)
     {
         if (!node.ActiveSelf || node.IsDestroyed) return;
+        DrawComponents(node, 0, view);
+        var children = node.Children;
+        for (var i = 0; i < children.Count; i++) DrawNode(children[i], view);
+    }
+
+    private void DrawComponents(Node node, int from, in CanvasView view)
+    {
         var components = node.Components;
-        for (var i = 0; i < components.Count; i++)
+        for (var i = from; i < components.Count; i++)
         {
             switch (components[i])
             {
@@ -147,8 +292,29 @@ public sealed class SceneRenderer : IDisposable
                     break;
             }
         }
-        var children = node.Children;
-        for (var i = 0; i < children.Count; i++) DrawNode(children[i], view);
+    }
+
+    /// <summary>Back to sprite drawing after glyphs: the default shader, premultiplied blending.</summary>
+    private void UseSprites()
+    {
+        if (_pass == null) return;
+        Raylib.EndShaderMode();
+        if (_straightGlyphs) Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        _pass = null;
+        _straightGlyphs = false;
+    }
+
+    /// <summary>Switches to a glyph pass only when it is not the one in use, so labels in a row share one batch.</summary>
+    private void UseGlyphs(GlyphAtlas atlas, GlyphPass pass)
+    {
+        if (_pass == pass) return;
+        if (!atlas.Premultiplied && !_straightGlyphs)
+        {
+            Raylib.BeginBlendMode(BlendMode.Alpha);
+            _straightGlyphs = true;
+        }
+        atlas.UseShader(pass);
+        _pass = pass;
     }
 
     /// <summary>Where a node lands in the target: its centre, its size in canvas units (squash included) and its turn.</summary>
@@ -178,14 +344,35 @@ public sealed class SceneRenderer : IDisposable
         return new Placement(view.ToTarget(centre), squashX, squashY, -node.WorldRotationZ, node.WorldScale);
     }
 
+    /// <summary>A picture's placement and size in the target; false when it is too small (or too strange) to draw.</summary>
+    private static bool Shape(Node node, in CanvasView view, out Placement p, out float width, out float height)
+    {
+        p = Place(node, view);
+        width = MathF.Abs(node.Size.X * p.Scale.X) * p.SquashX * view.Scale;
+        height = MathF.Abs(node.Size.Y * p.Scale.Y) * p.SquashY * view.Scale;
+        return width > 0.01f && height > 0.01f && float.IsFinite(width) && float.IsFinite(height);
+    }
+
+    /// <summary>Whether a turned quad lies wholly outside the target, so not one pixel of it would be drawn (a picture
+    /// off screen, such as a panel waiting to slide in, is then neither uploaded nor drawn).</summary>
+    private static bool Outside(in Placement p, float width, float height, in CanvasView view)
+    {
+        var radians = p.Degrees * MathF.PI / 180f;
+        float cos = MathF.Abs(MathF.Cos(radians)), sin = MathF.Abs(MathF.Sin(radians));
+        float halfX = (width * cos + height * sin) / 2f, halfY = (width * sin + height * cos) / 2f;
+        float x0 = MathF.Round(view.OffsetX), y0 = MathF.Round(view.OffsetY);
+        float x1 = x0 + MathF.Round(view.Width), y1 = y0 + MathF.Round(view.Height);
+        return p.Centre.X + halfX <= x0 || p.Centre.X - halfX >= x1 || p.Centre.Y + halfY <= y0 || p.Centre.Y - halfY >= y1;
+    }
+
     private void DrawImage(Node node, Image image, in CanvasView view)
     {
         var colour = image.Color;
         if (!(colour.A > 0f)) return;
-        var p = Place(node, view);
-        var width = MathF.Abs(node.Size.X * p.Scale.X) * p.SquashX * view.Scale;
-        var height = MathF.Abs(node.Size.Y * p.Scale.Y) * p.SquashY * view.Scale;
-        if (!(width > 0.01f) || !(height > 0.01f) || !float.IsFinite(width) || !float.IsFinite(height)) return;
+        if (!Shape(node, view, out var p, out var width, out var height) || Outside(p, width, height, view)) return;
+        UseSprites();
+        _pictures++;
+        _pixels += width * height;
 
         var dest = new Rectangle(p.Centre.X, p.Centre.Y, width, height);
         var origin = new Vector2(width / 2f, height / 2f);
@@ -247,7 +434,6 @@ public sealed class SceneRenderer : IDisposable
         }
 
         // Laid out around the node's centre in canvas units; the matrix places, turns and scales it into the target.
-        Raylib.BeginBlendMode(BlendMode.Alpha);
         Rlgl.PushMatrix();
         Rlgl.Translatef(p.Centre.X, p.Centre.Y, 0f);
         if (p.Degrees != 0f) Rlgl.Rotatef(p.Degrees, 0f, 0f, 1f);
@@ -258,15 +444,16 @@ public sealed class SceneRenderer : IDisposable
             {
                 Rlgl.PushMatrix();
                 Rlgl.Translatef(0f, fontSize * ShadowDrop, 0f);
-                _atlas.DrawHalo(label.Laid, Straight(ShadowTint with { A = ShadowTint.A * colour.A }));
+                UseGlyphs(_atlas, GlyphPass.Halo);
+                _glyphQuads += _atlas.DrawHaloQuads(label.Laid, Straight(ShadowTint with { A = ShadowTint.A * colour.A }));
                 Rlgl.PopMatrix();
             }
-            _atlas.Draw(label.Laid, label.Colours);
+            UseGlyphs(_atlas, GlyphPass.Letters);
+            _glyphQuads += _atlas.DrawQuads(label.Laid, label.Colours);
         }
         finally
         {
             Rlgl.PopMatrix();
-            Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
         }
     }
 

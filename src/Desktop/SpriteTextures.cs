@@ -1,15 +1,14 @@
 using System.Runtime.CompilerServices;
-using System.Security.Cryptography;
 using MindMint.Engine;
 using Raylib_cs;
-using Image = Raylib_cs.Image;
 
 namespace MindMint.Desktop;
 
 /// <summary>
 /// GPU textures for sprites, uploaded on first use. Every archive load makes new sprite objects for the same pictures, so
 /// textures are shared by content (name and bytes); a sprite object finds its texture again without hashing. Textures
-/// hold premultiplied alpha with mipmaps, so filtering and scaling down never bleed dark fringes.
+/// hold premultiplied alpha with mipmaps, so filtering and scaling down never bleed dark fringes. Pixels decoded ahead
+/// (<see cref="DecodedPictures"/>) are only uploaded.
 /// </summary>
 internal sealed unsafe class SpriteTextures : IDisposable
 {
@@ -17,69 +16,152 @@ internal sealed unsafe class SpriteTextures : IDisposable
     {
         public static readonly Entry None = new();
         public Texture2D Texture;
+        public bool Opaque;
         public bool Valid => Texture.Id != 0;
     }
 
     private readonly ConditionalWeakTable<Sprite, Entry> _bySprite = new();
     private readonly Dictionary<string, Entry> _byContent = new(StringComparer.Ordinal);
+    private readonly DecodedPictures? _decoded;
+    private Staged? _staged;
+
+    /// <summary>A large picture on its way to the card over several frames: rows of the top level, then the levels below.</summary>
+    private sealed class Staged(string key, DecodedPicture picture, uint id)
+    {
+        public readonly string Key = key;
+        public readonly DecodedPicture Picture = picture;
+        public readonly uint Id = id;
+        public int Row;
+        public int Level = 1;
+    }
+
+    /// <summary>Pictures larger than this go up in steps of about this size.</summary>
+    private const long StepBytes = 1 << 20;
+
+    public SpriteTextures(DecodedPictures? decoded = null) => _decoded = decoded;
 
     public int Count => _byContent.Count(e => e.Value.Valid);
 
     /// <summary>The sprite's texture, or null when it has no pixel data or its data cannot be decoded.</summary>
-    public Texture2D? Get(Sprite sprite)
+    public Texture2D? Get(Sprite sprite) => EntryOf(sprite) is { Valid: true } entry ? entry.Texture : null;
+
+    /// <summary>The sprite's texture (null as for <see cref="Get"/>) and whether every pixel of it is opaque.</summary>
+    public Texture2D? Get(Sprite sprite, out bool opaque)
+    {
+        var entry = EntryOf(sprite);
+        opaque = entry.Opaque;
+        return entry.Valid ? entry.Texture : null;
+    }
+
+    private Entry EntryOf(Sprite sprite)
     {
         if (!_bySprite.TryGetValue(sprite, out var entry))
         {
             entry = Find(sprite);
             _bySprite.AddOrUpdate(sprite, entry);
         }
-        return entry.Valid ? entry.Texture : null;
+        return entry;
     }
 
     private Entry Find(Sprite sprite)
     {
         if (sprite.Png.Length == 0) return Entry.None;
-        var key = sprite.Name + "/" + Convert.ToHexString(SHA256.HashData(sprite.Png));
+        var key = DecodedPictures.KeyOf(sprite);
+        if (_staged?.Key == key) while (!Advance()) { }
         if (!_byContent.TryGetValue(key, out var entry))
         {
-            entry = Upload(sprite);
+            entry = Upload(sprite.Name, _decoded?.Take(key) ?? DecodedPicture.Decode(sprite.Png), sprite.Png.Length);
             _byContent[key] = entry;
         }
         return entry;
     }
 
-    private static Entry Upload(Sprite sprite)
+    /// <summary>Uploads one picture decoded ahead, if one is ready: a texture in place before anything draws it, a frame
+    /// at a time. Returns whether one was uploaded.</summary>
+    public bool UploadAhead()
     {
-        var image = Raylib.LoadImageFromMemory(".png", sprite.Png);
-        if (!Raylib.IsImageValid(image))
+        if (_staged != null) { Advance(); return true; }
+        if (_decoded == null || !_decoded.TryTakeReady(out var key, out var picture)) return false;
+        // One that does not decode is left to its first draw, which says so.
+        if (picture == null || _byContent.ContainsKey(key)) { picture?.Dispose(); return picture != null; }
+        if (picture.Bytes > 2 * StepBytes && picture.Levels > 1 && TextureLevels.Available)
         {
-            if (image.Data != null) Raylib.UnloadImage(image);
-            Log.Warn($"picture '{sprite.Name}' could not be decoded ({sprite.Png.Length} bytes); it is drawn as a plain rectangle");
+            // Room for the top level only; the levels below are defined as they come.
+            var id = Rlgl.LoadTexture(null, picture.Width, picture.Height, PixelFormat.UncompressedR8G8B8A8, 1);
+            if (id != 0)
+            {
+                _staged = new Staged(key, picture, id);
+                Advance();
+                return true;
+            }
+        }
+        _byContent[key] = Upload(key[..key.LastIndexOf('/')], picture, 0);
+        return true;
+    }
+
+    /// <summary>One step of the staged upload; true once the texture is complete and in use.</summary>
+    private bool Advance()
+    {
+        var s = _staged!;
+        var p = s.Picture;
+        if (s.Row < p.Height)
+        {
+            var rows = (int)Math.Clamp(StepBytes / (p.Width * 4L), 1, p.Height - s.Row);
+            Rlgl.UpdateTexture(s.Id, 0, s.Row, p.Width, rows, PixelFormat.UncompressedR8G8B8A8, p.Level(0, out _, out _) + (long)s.Row * p.Width * 4);
+            s.Row += rows;
+            return false;
+        }
+        if (s.Level < p.Levels)
+        {
+            var pixels = p.Level(s.Level, out var w, out var h);
+            TextureLevels.DefineLevel(s.Id, s.Level, w, h, pixels);
+            s.Level++;
+            if (s.Level < p.Levels && (long)w * h * 4 > StepBytes / 2) return false;
+            // The small levels all at once.
+            for (; s.Level < p.Levels; s.Level++)
+            {
+                pixels = p.Level(s.Level, out w, out h);
+                TextureLevels.DefineLevel(s.Id, s.Level, w, h, pixels);
+            }
+        }
+        var texture = new Texture2D { Id = s.Id, Width = p.Width, Height = p.Height, Mipmaps = p.Levels, Format = PixelFormat.UncompressedR8G8B8A8 };
+        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+        Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
+        _byContent[s.Key] = new Entry { Texture = texture, Opaque = p.Opaque };
+        p.Dispose();
+        _staged = null;
+        return true;
+    }
+
+    private static Entry Upload(string name, DecodedPicture? picture, int bytes)
+    {
+        if (picture == null)
+        {
+            Log.Warn($"picture '{name}' could not be decoded ({bytes} bytes); it is drawn as a plain rectangle");
             return Entry.None;
         }
-        try
+        using (picture)
         {
-            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
-            Raylib.ImageAlphaPremultiply(ref image);
-            var texture = Raylib.LoadTextureFromImage(image);
+            var texture = Raylib.LoadTextureFromImage(picture.Image);
             if (texture.Id == 0)
             {
-                Log.Warn($"picture '{sprite.Name}' could not be uploaded to the graphics card; it is drawn as a plain rectangle");
+                Log.Warn($"picture '{name}' could not be uploaded to the graphics card; it is drawn as a plain rectangle");
                 return Entry.None;
             }
-            Raylib.GenTextureMipmaps(ref texture);
-            Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+            Raylib.SetTextureFilter(texture, texture.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
             Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
-            return new Entry { Texture = texture };
-        }
-        finally
-        {
-            Raylib.UnloadImage(image);
+            return new Entry { Texture = texture, Opaque = picture.Opaque };
         }
     }
 
     public void Dispose()
     {
+        if (_staged != null)
+        {
+            if (Raylib.IsWindowReady()) Rlgl.UnloadTexture(_staged.Id);
+            _staged.Picture.Dispose();
+            _staged = null;
+        }
         // Without a window the GL context, and every texture in it, is already gone.
         if (Raylib.IsWindowReady())
             foreach (var entry in _byContent.Values)

@@ -20,6 +20,10 @@ public sealed class CommandLineTests
     [InlineData("is not the loopback interface", "--automation", "0.0.0.0:4000")]
     [InlineData("is not a port number", "--automation", "127.0.0.1:99999")]
     [InlineData("--data-dir needs a value", "--data-dir", "--seed", "1")]
+    [InlineData("--fps needs a whole number from 0 to 1000", "--fps", "-1")]
+    [InlineData("--fps needs a whole number from 0 to 1000", "--fps", "fast")]
+    [InlineData("--quit-after needs a whole number of at least 1", "--quit-after", "0")]
+    [InlineData("--quit-after cannot be used with --screenshot", "--screenshot", "a.png", "--quit-after", "3")]
     [InlineData("--ad-fill-admob needs a number from 0 to 1", "--ad-fill-admob", "1.5")]
     [InlineData("--ad-fill-video needs a number from 0 to 1", "--ad-fill-video", "half")]
     [InlineData("--ad-video-seconds needs a number of seconds from 0 to 600", "--ad-video-seconds", "-1")]
@@ -42,7 +46,7 @@ public sealed class CommandLineTests
         using var game = GameProcess.Start(display: null, new[] { "--help" });
         Assert.Equal(0, game.WaitForExit(Timeout));
         foreach (var option in new[] { "--data-dir", "--seed", "--time-scale", "--screenshot", "--frames", "--automation", "--content-dir",
-                     "--ad-load-seconds", "--ad-fill-admob", "--ad-fill-video", "--ad-video-seconds", "--ad-show-fails" })
+                     "--fps", "--quit-after", "--ad-load-seconds", "--ad-fill-admob", "--ad-fill-video", "--ad-video-seconds", "--ad-show-fails" })
             Assert.Contains(option, game.Stdout);
         foreach (var key in new[] { "F11", "Alt+Enter", "Esc", "M " })
             Assert.Contains(key, game.Stdout);

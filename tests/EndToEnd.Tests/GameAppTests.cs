@@ -139,6 +139,24 @@ public sealed class GameAppTests
         finally { File.Delete(shot); }
     }
 
+    [Fact]
+    public void Quit_after_draws_that_many_frames_in_the_window_and_exits_0()
+    {
+        using var display = TestDisplay.OpenPrivate();
+        using var game = GameProcess.Start(display.Name, new[] { "--quit-after", "7", "--fps", "0" });
+        var code = game.WaitForExit(GameSession.StartTimeout);
+        Assert.True(code == 0, $"exit code {code?.ToString() ?? "none (still running)"}" + game.Describe());
+        var info = Lines(game, "INFO").ToList();
+        Assert.Contains(info, l => l.StartsWith("first frame drawn ", StringComparison.Ordinal));
+        Assert.Contains("quitting after 7 frames, as asked", info);
+        // The main screen itself was drawn: its pictures and its labels.
+        var drawn = info.Single(l => l.StartsWith("7 frames drawn; ", StringComparison.Ordinal));
+        var counts = System.Text.RegularExpressions.Regex.Match(drawn, @"drew (\d+) pictures .* and (\d+) glyph quads");
+        Assert.True(counts.Success && int.Parse(counts.Groups[1].Value) > 5 && int.Parse(counts.Groups[2].Value) > 50, drawn);
+        Assert.Contains(info, l => l == "MindMint closed");
+        Assert.DoesNotContain(game.LogLines(), l => l.Contains("ERROR"));
+    }
+
     public static TheoryData<string> BrokenContent => new() { "garbage", "no main scene", "no archive" };
 
     [Theory]

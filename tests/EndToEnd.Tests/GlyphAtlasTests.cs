@@ -72,10 +72,14 @@ public class GlyphAtlasTests
         Assert.Equal(0, Count(px, right, 0, W, H, NotWhite));      // nor to the right of it
     }
 
+    /// <summary>Enough distinct CJK characters to fill the atlas's first texture.</summary>
+    private static readonly string ManyCharacters = new(Enumerable.Range(0x4E00, 600).Select(c => (char)c).Where(c => BundledFont.Face.Has(c)).ToArray());
+
     [Theory]
-    [InlineData(GlyphStyle.DistanceField)]
-    [InlineData(GlyphStyle.Smooth)]
-    public void Growing_the_atlas_mid_frame_leaves_text_already_drawn_intact(GlyphStyle style)
+    [InlineData(GlyphStyle.DistanceField, false)]
+    [InlineData(GlyphStyle.Smooth, false)]
+    [InlineData(GlyphStyle.DistanceField, true)]
+    public void Growing_the_atlas_mid_frame_leaves_text_already_drawn_intact(GlyphStyle style, bool overflow)
     {
         var first = new[] { ("表现卓越", Red) };
         var firstBox = new Rectangle(0, 0, W, 150);
@@ -85,13 +89,19 @@ public class GlyphAtlasTests
         using (var atlas = GlyphAtlas.LoadBundled(style))
         {
             atlas.Ensure("表现卓越");
-            int builds = atlas.Builds;
+            var (builds, additions, texture) = (atlas.Builds, atlas.Additions, atlas.Texture.Id);
             followed = Render(() =>
             {
                 atlas.DrawRuns(first, firstBox, 80, TextAlign.Center, false);
+                if (overflow) atlas.Ensure(ManyCharacters);
                 atlas.DrawRuns(new[] { ("不可思议", Blue) }, new Rectangle(0, 200, W, 150), 80, TextAlign.Center, false);
             });
-            Assert.Equal(builds + 1, atlas.Builds);
+            if (overflow) Assert.True(atlas.Builds > builds, "the full texture was not made anew, larger");
+            else
+            {
+                // New glyphs go into the same texture, in place.
+                Assert.Equal((builds, additions + 1, texture), (atlas.Builds, atlas.Additions, atlas.Texture.Id));
+            }
         }
 
         int differing = 0;
@@ -100,23 +110,24 @@ public class GlyphAtlasTests
                 if (!alone[x, y].Equals(followed[x, y])) differing++;
         Assert.Equal(0, differing);
         Assert.True(Count(alone, 0, 0, W, 150, Reddish) > 500);
+        Assert.True(Count(followed, 0, 200, W, 350, Bluish) > 500);
     }
 
     [Fact]
     public void Ensure_adds_only_code_points_not_yet_in_the_atlas()
     {
         using var atlas = GlyphAtlas.LoadBundled();
-        int builds = atlas.Builds, count = atlas.GlyphCount;
+        int builds = atlas.Builds, additions = atlas.Additions, count = atlas.GlyphCount;
         Assert.True(atlas.Contains('A'));
 
         Assert.True(atlas.Ensure("表现 A"));
-        Assert.Equal((builds + 1, count + 2), (atlas.Builds, atlas.GlyphCount));
+        Assert.Equal((builds, additions + 1, count + 2), (atlas.Builds, atlas.Additions, atlas.GlyphCount));
         Assert.True(atlas.Contains('表') && atlas.Contains('现'));
 
         Assert.False(atlas.Ensure("现表A\n"));
         Assert.False(atlas.Ensure(""));
         Assert.False(atlas.Ensure(null));
-        Assert.Equal(builds + 1, atlas.Builds);
+        Assert.Equal((builds, additions + 1), (atlas.Builds, atlas.Additions));
     }
 
     [Fact]

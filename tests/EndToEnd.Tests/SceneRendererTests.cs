@@ -147,6 +147,147 @@ public sealed unsafe class SceneRendererTests
         Near(new Color(191, 191, 191, 255), At(png, 700, 900));
     }
 
+    /// <summary>Ways a picture in front may or may not hide everything behind it, and whether the renderer may skip what it hides.</summary>
+    public static TheoryData<string, bool> Covers => new()
+    {
+        { "opaque full-screen picture", true },
+        { "plain full-screen rectangle", true },
+        { "mirrored full-screen picture", true },
+        { "larger picture turned 2 degrees", true },
+        { "fading picture", false },
+        { "picture with one transparent pixel", false },
+        { "picture scaled to 0.99", false },
+        { "canvas-sized picture turned 2 degrees", false },
+        { "picture under a parent turned about y", false },
+        { "half-screen picture", false },
+        { "inactive picture", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Covers))]
+    public void What_an_opaque_picture_hides_is_skipped_and_the_canvas_stays_the_same(string cover, bool skips)
+    {
+        var opaque = new Sprite("opaque", 8, 8, Png(8, 8, img => Raylib.ImageDrawRectangle(ref img, 0, 0, 8, 8, new Color(20, 160, 60, 255))));
+        var holed = new Sprite("holed", 8, 8, Png(8, 8, img =>
+        {
+            Raylib.ImageDrawRectangle(ref img, 0, 0, 8, 8, new Color(20, 160, 60, 255));
+            Raylib.ImageDrawPixel(ref img, 3, 3, new Color(0, 0, 0, 0));
+        }));
+        var tree = WhiteScene(out var root);
+        Box("Red", 300, 1500, 400, 200, Rgba.Red, root);
+        Box("Glass", 540, 960, 900, 900, Rgba.Blue.WithAlpha(0.4f), root);
+        var holder = new Node("Holder") { LocalPosition = new Vector3(540, 960, 0) };
+        root.AddChild(holder);
+        var (w, h) = ((float)Screen.Width, (float)Screen.Height);
+        var node = Box("Cover", 0, 0, w, h, White, holder, opaque);
+        switch (cover)
+        {
+            case "plain full-screen rectangle": node.Get<Image>()!.Sprite = null; node.Get<Image>()!.Color = Rgba.Green; break;
+            case "mirrored full-screen picture": node.LocalScale = new Vector3(-1, 1, 1); break;
+            case "larger picture turned 2 degrees": node.Size = new Vector2(1300, 2100); node.LocalEuler = new Vector3(0, 0, 2); break;
+            case "fading picture": node.Get<Image>()!.Color = White.WithAlpha(0.98f); break;
+            case "picture with one transparent pixel": node.Get<Image>()!.Sprite = holed; break;
+            case "picture scaled to 0.99": node.LocalScale = new Vector3(0.99f, 0.99f, 1); break;
+            case "canvas-sized picture turned 2 degrees": node.LocalEuler = new Vector3(0, 0, 2); break;
+            case "picture under a parent turned about y": holder.LocalEuler = new Vector3(0, 20, 0); break;
+            case "half-screen picture": node.Size = new Vector2(w, h / 2); break;
+            case "inactive picture": node.SetActive(false); break;
+        }
+        Box("Front", 700, 400, 200, 200, Rgba.Red, root);                // in front of the cover: always drawn
+
+        var file = Path.Combine(Path.GetTempPath(), $"mindmint-cover-{Guid.NewGuid():N}.png");
+        using var renderer = new SceneRenderer(null);
+        try
+        {
+            renderer.SkipCovered = false;
+            Assert.True(renderer.SaveCanvas(tree, file));
+            var all = PngPixels.Load(file);
+            var everything = renderer.LastDraw.Pictures;
+            renderer.SkipCovered = true;
+            Assert.True(renderer.SaveCanvas(tree, file));
+            var shown = PngPixels.Load(file);
+
+            Assert.Equal(skips ? everything - 3 : everything, renderer.LastDraw.Pictures); // white, red and glass behind
+            var differing = 0;
+            for (var y = 0; y < all.Height; y++)
+                for (var x = 0; x < all.Width; x++)
+                    if (!all[x, y].Equals(shown[x, y])) differing++;
+            Assert.Equal(0, differing);
+        }
+        finally { File.Delete(file); }
+    }
+
+    [Fact]
+    public void Pictures_wholly_off_the_canvas_are_not_drawn_and_those_reaching_in_are()
+    {
+        var tree = WhiteScene(out var root);
+        Box("Off", -300, 960, 400, 400, Rgba.Red, root);                                   // -500 to -100
+        Box("Edge", -150, 500, 400, 400, Rgba.Red, root);                                  // -350 to 50
+        Box("Long", -200, 1500, 600, 20, Rgba.Red, root);                                  // -500 to 100
+        Box("Turned", -200, 1200, 600, 20, Rgba.Red, root).LocalEuler = new Vector3(0, 0, 90); // -210 to -190
+        Box("Below", 540, -400, 300, 300, Rgba.Red, root);
+        var file = Path.Combine(Path.GetTempPath(), $"mindmint-off-{Guid.NewGuid():N}.png");
+        using var renderer = new SceneRenderer(null);
+        try
+        {
+            Assert.True(renderer.SaveCanvas(tree, file));
+            Assert.Equal(3, renderer.LastDraw.Pictures);                                  // the white, Edge and Long
+            var png = PngPixels.Load(file);
+            Near(RedPixel, At(png, 20, 500));
+            Near(RedPixel, At(png, 50, 1500));
+            Near(WhitePixel, At(png, 60, 500));
+        }
+        finally { File.Delete(file); }
+    }
+
+    [Fact]
+    public void A_large_picture_uploaded_ahead_in_steps_draws_as_one_uploaded_at_once()
+    {
+        // Over 2 MB decoded: it goes to the card a band of rows and a mip level at a time.
+        var big = Png(1100, 1100, img =>
+        {
+            for (var i = 0; i < 11; i++)
+                Raylib.ImageDrawRectangle(ref img, i * 100, 0, 100, 1100, new Color((byte)(i * 23), (byte)(255 - i * 20), (byte)(i * 11 % 255), (byte)(255 - i * 9)));
+            Raylib.ImageDrawCircle(ref img, 550, 550, 300, new Color(250, 240, 20, 255));
+        });
+        SceneTree Scene()
+        {
+            var tree = WhiteScene(out var root);
+            Box("Large", 540, 960, 1000, 1000, White, root, new Sprite("big", 1100, 1100, big));
+            Box("Small", 300, 300, 407, 407, White, root, new Sprite("big", 1100, 1100, big));  // from a lower level
+            return tree;
+        }
+        var file = Path.Combine(Path.GetTempPath(), $"mindmint-ahead-{Guid.NewGuid():N}.png");
+        try
+        {
+            PngPixels direct, ahead;
+            using (var renderer = new SceneRenderer(null))
+            {
+                Assert.True(renderer.SaveCanvas(Scene(), file));
+                direct = PngPixels.Load(file);
+            }
+            using (var decoded = new DecodedPictures())
+            using (var renderer = new SceneRenderer(null, decoded))
+            {
+                Assert.Equal(1, decoded.Decode(new[] { new Sprite("big", 1100, 1100, big) }, 1));
+                var steps = 0;
+                while (renderer.UploadAhead()) steps++;
+                Assert.True(steps > 3, $"uploaded in {steps} steps");
+                Assert.Equal(1, renderer.TextureCount);
+                Assert.True(renderer.SaveCanvas(Scene(), file));
+                Assert.Equal(1, renderer.TextureCount);
+                ahead = PngPixels.Load(file);
+            }
+            var differing = 0;
+            for (var y = 0; y < direct.Height; y++)
+                for (var x = 0; x < direct.Width; x++)
+                    if (!direct[x, y].Equals(ahead[x, y])) differing++;
+            Assert.Equal(0, differing);
+            Near(new Color(250, 240, 20, 255), At(ahead, 540, 960));
+        }
+        finally { File.Delete(file); }
+    }
+
     [Fact]
     public void A_picture_that_cannot_be_decoded_is_a_plain_rectangle_with_one_warning()
     {

@@ -289,6 +289,12 @@ public sealed class AssetArchive : IDisposable
         }
     }
 
+    /// <summary>The pictures the templates loaded so far use, each once.</summary>
+    public IReadOnlyList<Sprite> LoadedSprites
+    {
+        get { lock (_gate) return _sprites.Values.ToArray(); }
+    }
+
     internal Sprite SpriteNamed(string name)
     {
         if (_sprites.TryGetValue(name, out var sprite)) return sprite;

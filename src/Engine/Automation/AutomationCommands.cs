@@ -16,7 +16,7 @@ public sealed partial class AutomationServer
     }
 
     private readonly List<Pending> _waiting = new();
-    private readonly List<(Request Request, string File)> _afterRender = new();
+    private readonly List<(Request Request, string File, bool Full)> _afterRender = new();
     private long? _clickSentFrame;
 
     private const int DefaultLogCount = 50;
@@ -39,9 +39,9 @@ public sealed partial class AutomationServer
         if (_afterRender.Count == 0) return;
         var jobs = _afterRender.ToArray();
         _afterRender.Clear();
-        foreach (var (request, file) in jobs)
+        foreach (var (request, file, full) in jobs)
         {
-            var shoot = Screenshot;
+            var shoot = full ? FullScreenshot : Screenshot;
             if (shoot == null) { Fail(request, "no screenshot function"); continue; }
             bool saved;
             try { saved = shoot(file); }
@@ -173,8 +173,9 @@ public sealed partial class AutomationServer
         var file = OptionalString(request.Args, "file") ?? throw new CommandFault("screenshot needs \"file\"");
         if (!Path.IsPathFullyQualified(file)) throw new CommandFault($"screenshot file '{file}' is not an absolute path");
         if (!file.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) throw new CommandFault($"screenshot file '{file}' is not a .png");
-        if (Screenshot == null) throw new CommandFault("no screenshot function");
-        _afterRender.Add((request, file));
+        var full = OptionalBool(request.Args, "drawCovered") ?? false;
+        if ((full ? FullScreenshot : Screenshot) == null) throw new CommandFault("no screenshot function");
+        _afterRender.Add((request, file, full));
         return null;
     }
 

@@ -28,6 +28,10 @@ public sealed partial class AutomationServer : IDisposable
     /// <summary>Saves the drawn frame as a PNG at the given absolute path; returns whether it worked. Called on the main thread.</summary>
     public Func<string, bool>? Screenshot { get; set; }
 
+    /// <summary>Like <see cref="Screenshot"/>, but drawing also what the renderer leaves out as covered, so a client can
+    /// check that leaving it out changes nothing. Used by "screenshot" with "drawCovered": true.</summary>
+    public Func<string, bool>? FullScreenshot { get; set; }
+
     /// <summary>The store "settings" reads; null means the game's current store (<see cref="Settings.Store"/>).</summary>
     public ISettingsStore? Store { get; set; }
 

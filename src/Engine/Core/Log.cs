@@ -24,8 +24,30 @@ public static class Log
     public static void Warn(string text) => Write(LogLevel.Warning, text);
     public static void Error(string text) => Write(LogLevel.Error, text);
 
+    [ThreadStatic] private static int _quiet;
+
+    /// <summary>Drops this thread's lines until disposed: for work that repeats what is logged elsewhere (reading
+    /// content ahead that the game reads, and reports on, again).</summary>
+    public static IDisposable Muted()
+    {
+        _quiet++;
+        return new Unmute();
+    }
+
+    private sealed class Unmute : IDisposable
+    {
+        private bool _done;
+        public void Dispose()
+        {
+            if (_done) return;
+            _done = true;
+            _quiet--;
+        }
+    }
+
     public static void Write(LogLevel level, string text)
     {
+        if (_quiet > 0) return;
         var line = new LogLine(level, text, DateTime.Now);
         ILogSink[] sinks;
         lock (Gate)

@@ -49,6 +49,31 @@ public sealed class DriverClient : IDisposable
         }
     }
 
+    /// <summary>Sends several commands at once, so they run in the same frame, and returns their answers in order.</summary>
+    public JsonObject[] SendTogether(params (string Command, JsonObject Args)[] requests)
+    {
+        var ids = new int[requests.Length];
+        var text = new StringBuilder();
+        for (var i = 0; i < requests.Length; i++)
+        {
+            var request = (JsonObject)requests[i].Args.DeepClone();
+            request["id"] = ids[i] = ++_nextId;
+            request["cmd"] = requests[i].Command;
+            text.Append(request.ToJsonString()).Append('\n');
+        }
+        _tcp.ReceiveTimeout = (int)DefaultTimeout.TotalMilliseconds;
+        _writer.Write(text.ToString());
+        var answers = new JsonObject?[requests.Length];
+        while (answers.Any(a => a == null))
+        {
+            var line = _reader.ReadLine() ?? throw new IOException("the game closed the driver connection before answering");
+            var answer = JsonNode.Parse(line)!.AsObject();
+            var at = Array.IndexOf(ids, answer["id"]?.GetValue<int>() ?? -1);
+            if (at >= 0) answers[at] = answer;
+        }
+        return answers!;
+    }
+
     /// <summary>Sends a command that must succeed.</summary>
     public JsonObject Ok(string command, JsonObject? args = null, TimeSpan? timeout = null)
     {
