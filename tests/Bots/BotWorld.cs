@@ -3,6 +3,7 @@ using BTC;
 using MindMint.Engine;
 using MindMint.Engine.Testing;
 using MindMint.Game;
+using MindMint.Services;
 using MindMint.Services.Host;
 using MiniGame;
 
@@ -24,6 +25,12 @@ public sealed class BotWorld : IDisposable
         ContentPaths.StreamingAssets = RepoFiles.StreamingAssets;
         WindowManager.Instance = null; // a fresh game, as in a new process
         H = new Harness(seed, store);
+        // Fresh ad networks drawing from the run's seed, and a calendar that moves with game time: a run replays exactly.
+        AdmobManager.Forget();
+        AdsManager.Now = () => FirstDay + TimeSpan.FromSeconds(H.Now);
+        AdServices.Use(new SimulatedAdNetwork(Ads with { Seed = seed }),
+            new SimulatedVideoAds(Ads with { Seed = seed }, CommonConfigs.VideoAdsRewardId, CommonConfigs.VideoAdsInterstitialId),
+            new NoAnalytics());
         DesktopActivity.Publish(new DesktopActivity(Desktop));
         Random = new Random(seed);
         H.Tree.LoadScene(LoadMainScene());
@@ -34,6 +41,15 @@ public sealed class BotWorld : IDisposable
     }
 
     public const float SettleSeconds = 4f;
+    public static readonly DateTime FirstDay = new(2026, 12, 23, 9, 0, 0);
+
+    /// <summary>The simulated networks as a player meets them by default: every ad fills.</summary>
+    public static readonly AdSimSettings Ads = new();
+
+    private sealed class NoAnalytics : IAnalytics
+    {
+        public void LogEvent(string name) { }
+    }
 
     public Harness H { get; }
     /// <summary>What the host activity shares to and shakes.</summary>
@@ -122,6 +138,17 @@ public sealed class BotWorld : IDisposable
             Step(2);
         }
         throw new InvalidOperationException("ads kept coming");
+    }
+
+    /// <summary>Closes the daily-limit notice if it shows; true if it did.</summary>
+    public bool DismissAdLimit()
+    {
+        var notice = Tree.Find("AdLimitNotice");
+        if (notice is not { ActiveInHierarchy: true }) return false;
+        StepSeconds(0.4f);
+        Click(notice.Find("window/OkBtn") ?? throw new InvalidOperationException("the daily-limit notice has no OK button"));
+        StepSeconds(0.4f);
+        return true;
     }
 
     /// <summary>Warnings and errors logged so far.</summary>

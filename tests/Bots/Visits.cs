@@ -18,6 +18,12 @@ public static class Visits
         world.StepSeconds(0.6f);
         world.Click(wheel._spinBtn!.Node);
         world.Step(2);
+        if (world.DismissAdLimit())
+        {
+            world.Click(wheel._closeBtn!.Node); // today's videos are used up: no spin
+            world.StepSeconds(0.5f);
+            return 0;
+        }
         world.WatchAds();
         for (var wait = 0; wait < 60 * 20 && !wheel._closeBtn!.Interactable; wait++) world.Step();
         world.StepSeconds(0.3f);
@@ -39,6 +45,7 @@ public static class Visits
             ?? throw new InvalidOperationException($"no unlock window for '{game}'");
         world.Click(window._costButton!.Node);
         world.Step(2);
+        if (world.DismissAdLimit()) throw new InvalidOperationException($"'{game}' could not be unlocked: today's videos are used up");
         world.WatchAds();
         world.StepSeconds(0.6f); // the window pops out
         if (Settings.GetInt(game) == 0) throw new InvalidOperationException($"watching the video did not unlock '{game}'");

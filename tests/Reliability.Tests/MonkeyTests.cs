@@ -16,8 +16,8 @@ public class MonkeyTests(ITestOutputHelper output)
     public void A_seed_replays_the_same_run()
     {
         var a = Monkey.Run(seed: 77, 600);
+        Monkey.Run(seed: 78, 600); // a run in between leaves nothing that changes the next
         var b = Monkey.Run(seed: 77, 600);
-        Assert.Equal(a.Frames, b.Frames);
-        Assert.Equal(a.GameSeconds, b.GameSeconds);
+        Assert.Equal((a.Frames, a.GameSeconds, a.RedBags, a.WheelWins), (b.Frames, b.GameSeconds, b.RedBags, b.WheelWins));
     }
 }
