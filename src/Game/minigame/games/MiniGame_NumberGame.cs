@@ -112,6 +112,6 @@ public sealed partial class MiniGame_NumberGame : RoundFrame
     /// <summary>Floats the mark <paramref name="resultGo"/> up from the tile <paramref name="parent"/>.</summary>
     public void SpawnResultGo(Node? resultGo, Node parent) => AnswerMark(parent, resultGo);
 
-    /// <summary>A short buzz on a wrong tap; supplied by the device bridge.</summary>
+    /// <summary>A buzz on a wrong tap; supplied by the device bridge.</summary>
     partial void Vibrator();
 }
