@@ -151,8 +151,9 @@ public sealed class BotWorld : IDisposable
         return true;
     }
 
-    /// <summary>Warnings and errors logged so far.</summary>
-    public IReadOnlyList<LogLine> Problems => H.LogLines.Lines.Where(l => l.Level != LogLevel.Info).ToList();
+    /// <summary>Errors logged so far (an exception in a frame is logged as one). Warnings are part of the game's own
+    /// talk: a second network's finished video, for one, is reported as a warning.</summary>
+    public IReadOnlyList<LogLine> Problems => H.LogLines.Lines.Where(l => l.Level == LogLevel.Error).ToList();
 
     private Node LoadMainScene()
     {
