@@ -139,12 +139,16 @@ public sealed class GameApp
         }
 
         Task? ahead = null;
+        using var closing = new CancellationTokenSource();
         try
         {
-            return Loop(tree, window, renderer, audio as RaylibAudioOutput, driver, () => ahead ??= Task.Run(() => DecodeAhead(decoded)));
+            return Loop(tree, window, renderer, audio as RaylibAudioOutput, driver, () => ahead ??= Task.Run(() => DecodeAhead(decoded, closing.Token)));
         }
         finally
         {
+            // Work ahead is for a game that goes on: it winds down while the rest closes.
+            closing.Cancel();
+            decoded.Stop();
             driver?.Dispose();
             DesktopActivity.Publish(null);
             CloseScene(tree);
@@ -153,7 +157,6 @@ public sealed class GameApp
             renderer.Dispose();
             atlas?.Dispose();
             window.Dispose();
-            decoded.Stop();
             ahead?.Wait();
             decoded.Dispose();
             Settings.Use(new MemorySettingsStore());
@@ -314,7 +317,7 @@ public sealed class GameApp
     /// After the first frame: decodes the pictures of every template in the archive on a worker thread, so opening a game
     /// only uploads them. The game still opens and reads the archive itself when it starts one.
     /// </summary>
-    private static void DecodeAhead(DecodedPictures decoded)
+    private static void DecodeAhead(DecodedPictures decoded, CancellationToken closing)
     {
         try
         {
@@ -328,14 +331,18 @@ public sealed class GameApp
                 try
                 {
                     foreach (var name in archive.TemplateNames)
+                    {
+                        if (closing.IsCancellationRequested) return;
                         if (archive.LoadTemplate(name) != null) templates++;
+                    }
                     sprites = archive.LoadedSprites;
                 }
                 finally { archive.Unload(); }
             }
             // One core, so the frame loop goes on beside it, and no further ahead of the uploads than a background or so.
             var fresh = decoded.Decode(sprites, 1, maxWaiting: 12 << 20);
-            var compiled = CompileAhead(typeof(MindMint.Game.SoundManager).Assembly, typeof(MindMint.Services.JsonLinesAnalytics).Assembly,
+            if (closing.IsCancellationRequested) return;
+            var compiled = CompileAhead(closing, typeof(MindMint.Game.SoundManager).Assembly, typeof(MindMint.Services.JsonLinesAnalytics).Assembly,
                 typeof(Node).Assembly, typeof(SceneRenderer).Assembly);
             Log.Info($"pictures of {templates} templates decoded ahead ({fresh} new), {compiled} methods compiled, in {clock.ElapsedMilliseconds} ms");
         }
@@ -344,7 +351,7 @@ public sealed class GameApp
 
     /// <summary>Compiles the methods of the game's own assemblies on this thread, so the first press of a button does not
     /// wait for the JIT. Generic methods are left to their first call. Returns how many were compiled.</summary>
-    private static int CompileAhead(params Assembly[] assemblies)
+    private static int CompileAhead(CancellationToken closing, params Assembly[] assemblies)
     {
         const BindingFlags All = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
         var count = 0;
@@ -355,6 +362,7 @@ public sealed class GameApp
             catch (ReflectionTypeLoadException e) { types = e.Types.Where(t => t != null).ToArray()!; }
             foreach (var type in types)
             {
+                if (closing.IsCancellationRequested) return count;
                 if (type.ContainsGenericParameters) continue;
                 foreach (var method in type.GetMethods(All).Cast<MethodBase>().Concat(type.GetConstructors(All)))
                 {

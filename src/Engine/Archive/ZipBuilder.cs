@@ -11,6 +11,8 @@ namespace MindMint.Engine;
 internal static class ZipBuilder
 {
     private const int DeflateLevel = 6;
+    /// <summary>Deflate is kept only when it saves at least 1/this of an entry.</summary>
+    private const int StoreBelowSaving = 16;
     // 1980-01-01 00:00:00 in MS-DOS form.
     private const ushort DosDate = (0 << 9) | (1 << 5) | 1;
     private const ushort DosTime = 0;
@@ -26,7 +28,8 @@ internal static class ZipBuilder
         {
             var nameBytes = Encoding.ASCII.GetBytes(name);
             var packed = Deflate(data);
-            var stored = packed.Length >= data.Length;
+            // Already compressed data (the pictures) would only be slower to read when deflated for a few bytes.
+            var stored = packed.Length > data.Length - data.Length / StoreBelowSaving;
             var body = stored ? data : packed;
             var crc = Crc32(data);
             var offset = zip.Position;

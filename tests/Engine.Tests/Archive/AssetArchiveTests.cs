@@ -98,6 +98,34 @@ public sealed class AssetArchiveTests : IDisposable
     }
 
     [Fact]
+    public void Entries_that_deflate_hardly_shrinks_are_stored_and_every_entry_reads_back_whole()
+    {
+        var random = new Random(5);
+        byte[] Noise(int n) { var b = new byte[n]; random.NextBytes(b); return b; }
+        var entries = new (string Name, byte[] Data, bool Stored)[]
+        {
+            ("text", System.Text.Encoding.ASCII.GetBytes(string.Concat(Enumerable.Repeat("a picture of a star ", 400))), false),
+            ("noise", Noise(20000), true),
+            // Already compressed data with a little room left, as a PNG has: deflate would save about 2 %.
+            ("nearly", [.. Noise(19600), .. new byte[400]], true),
+            ("half", [.. Noise(10000), .. new byte[10000]], false),
+        };
+        var writer = new AssetArchiveWriter();
+        foreach (var (name, data, _) in entries) writer.AddSprite(new Sprite(name, 1, 1, data));
+        var bytes = writer.ToBytes();
+
+        using (var zip = new ZipArchive(new MemoryStream(bytes), ZipArchiveMode.Read))
+            foreach (var (name, data, stored) in entries)
+            {
+                var entry = zip.GetEntry(ArchiveFormat.SpriteEntry(name))!;
+                Assert.True(stored == (entry.CompressedLength == data.Length), $"{name}: {entry.CompressedLength} of {data.Length} bytes");
+            }
+        var archive = Open(bytes);
+        foreach (var (name, data, _) in entries) Assert.Equal(data, archive.SpriteNamed(name).Png);
+        NoWarningsOrErrors();
+    }
+
+    [Fact]
     public void Writing_is_deterministic_whatever_the_order_culture_or_run()
     {
         byte[] Build(bool reversed)
