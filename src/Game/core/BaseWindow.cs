@@ -61,13 +61,3 @@ public class BaseWindow : Component, IDismissable
 
     internal void SetCloseEvent(Action action) => _action = action;
 }
-
-/// <summary>A plain pop-up: pops in whenever it is shown; its close control pops it out.</summary>
-public sealed class PopupWindow : BaseWindow
-{
-    [SceneData] public Button? _closeBtn;
-
-    protected override void OnShow() => Show();
-
-    protected override void OnFirstFrame() => _closeBtn?.AddClick(Hide);
-}
