@@ -17,18 +17,10 @@ public sealed class MemoryAndNumberRoundTests
             Active(c.Below.Single(n => n["name"]!.GetValue<string>() == "Mask")))).ToList();
 
     [Fact]
-    public void Memory_a_matching_pair_scores_and_pays_a_mismatch_turns_back_and_the_round_pays_the_counter()
-    {
-        using var seed = new DataFolderSeed("memory").Unlock("MemoryGame");
-        int balance;
-        using (var session = GameSession.Start(seed.Args))
+    public void Memory_a_matching_pair_scores_and_pays_a_mismatch_turns_back_and_the_round_pays_the_counter() =>
+        RoundEnd.Round("MemoryGame", (session, game) =>
         {
             var driver = session.Driver;
-            driver.WaitFrames(3);
-            var before = BalanceOf(driver);
-            var game = session.StartGameFromPanel("MemoryGame");
-            session.CloseGuide(game);
-
             Assert.True(driver.WaitUntil(() => Cards(driver, game) is { Count: 6 } c && c.All(x => x.Covered), frames: 420),
                 "the cards did not turn face down after the preview");
             var cards = Cards(driver, game);
@@ -56,12 +48,8 @@ public sealed class MemoryAndNumberRoundTests
             Assert.Equal("当前记录: 10", driver.Text(game + "/CurrentText"));
             Assert.Equal("55 $", driver.Text(game + "/CashText"));
             Assert.Equal(pair.Select(c => PathOf(c.Node)).Order(), Cards(driver, game).Where(c => !c.Covered).Select(c => PathOf(c.Node)).Order());
-
-            balance = session.EndAndGoHome(game, before, 55);
-            Assert.Equal(0, session.Quit());
-        }
-        AssertBalanceAfterRestart(seed.Args, balance);
-    }
+            return 55;
+        });
 
     /// <summary>The number game's tiles in view at about full size, by the number each shows.</summary>
     private static Dictionary<string, JsonObject> Tiles(DriverClient driver, string game) =>
@@ -73,17 +61,10 @@ public sealed class MemoryAndNumberRoundTests
         Tiles(driver, game).Keys.Order().SequenceEqual(new[] { "1", "2", "3", "4", "5", "6" });
 
     [Fact]
-    public void Number_tapping_one_to_six_scores_and_deals_a_new_board_a_wrong_number_only_marks()
-    {
-        using var seed = new DataFolderSeed("number").Unlock("NumberGame");
-        int balance;
-        using (var session = GameSession.Start(seed.Args))
+    public void Number_tapping_one_to_six_scores_and_deals_a_new_board_a_wrong_number_only_marks() =>
+        RoundEnd.Round("NumberGame", (session, game) =>
         {
             var driver = session.Driver;
-            driver.WaitFrames(3);
-            var before = BalanceOf(driver);
-            var game = session.StartGameFromPanel("NumberGame");
-            session.CloseGuide(game);
             Assert.True(driver.WaitUntil(() => FullBoard(driver, game)), "the first board did not show 1 to 6");
             driver.WaitSeconds(0.3);
 
@@ -110,10 +91,6 @@ public sealed class MemoryAndNumberRoundTests
             Assert.Equal("当前记录: 6", driver.Text(game + "/CurrentText"));
             Assert.Equal("48 $", driver.Text(game + "/CashText"));
             Assert.True(FullBoard(driver, game), "the wrong tap changed the board");
-
-            balance = session.EndAndGoHome(game, before, 48);
-            Assert.Equal(0, session.Quit());
-        }
-        AssertBalanceAfterRestart(seed.Args, balance);
-    }
+            return 48;
+        });
 }
