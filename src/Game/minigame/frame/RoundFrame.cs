@@ -159,13 +159,17 @@ public abstract class RoundFrame : Component
 
     /// <summary>Runs <paramref name="action"/> after <paramref name="seconds"/>, unless a replay has started a new round
     /// by then: a judgement or next board of the old round never acts on the new one.</summary>
-    protected void InRound(float seconds, Action action)
+    protected void InRound(float seconds, Action action) => After(seconds, ThisRound(action));
+
+    /// <summary>Wraps <paramref name="action"/> so that it does nothing once a replay has started a new round: for the
+    /// callbacks of a round's own tweens and marks.</summary>
+    protected Action ThisRound(Action action)
     {
         var round = _round;
-        After(seconds, () =>
+        return () =>
         {
             if (round == _round) action();
-        });
+        };
     }
 
     /// <summary>Draws a whole number from 0 up to <paramref name="count"/> that is not in <paramref name="used"/> yet,

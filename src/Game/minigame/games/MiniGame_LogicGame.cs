@@ -62,7 +62,6 @@ public sealed class MiniGame_LogicGame : RoundFrame
     private bool _isSettlement;
     private Rgba _bgColor = Rgba.White;
     private readonly List<Tween> _fades = new();
-    private int _round;
 
     public MiniGame_LogicGame() : base(90) { }
 
@@ -88,11 +87,7 @@ public sealed class MiniGame_LogicGame : RoundFrame
     }
 
     // A replay: the fades of an answer still settling stop and can no longer draw a pair into the new round.
-    private void FreshRound()
-    {
-        _round++;
-        Init();
-    }
+    private void FreshRound() => Init();
 
     private static Image? FrameOf(Image? picture) => picture?.Node.Parent?.Get<Image>();
 
@@ -138,11 +133,11 @@ public sealed class MiniGame_LogicGame : RoundFrame
             RedBags?.PlayRedBagAnim(trans, RedBagReward);
             AddScore();
         }
-        var round = _round;
         var fading = 2;
+        var next = ThisRound(Init);
         void Faded()
         {
-            if (--fading == 0 && round == _round) Init();
+            if (--fading == 0) next();
         }
         SpawnResultGo(isRight, _rightImage, Faded);
         SpawnResultGo(isRight, _leftImage, Faded);

@@ -32,7 +32,6 @@ public sealed partial class MiniGme_ImageAttentionGame : RoundFrame
     private List<Sprite> _oldSprites = new();
     private List<Sprite> _rowSprites = new();
     private readonly List<Node> _row = new();
-    private int _round;
 
     public MiniGme_ImageAttentionGame() : base(120) { }
 
@@ -63,19 +62,16 @@ public sealed partial class MiniGme_ImageAttentionGame : RoundFrame
     /// <summary>Ends the first look after a moment and deals the first answer row.</summary>
     public void StartGame()
     {
-        var round = _round;
-        new Sequence(Node).AppendInterval(FirstLookSeconds).OnDone(() =>
+        new Sequence(Node).AppendInterval(FirstLookSeconds).OnDone(ThisRound(() =>
         {
-            if (round != _round) return;
             isStart = true;
             Init();
-        }).Play();
+        })).Play();
     }
 
     // A replay: a new opening row and a new first look; what the old round still had pending is dropped.
     private void FreshRound()
     {
-        _round++;
         isAniming = false;
         isStart = false;
         targetSprite = null;
@@ -129,11 +125,7 @@ public sealed partial class MiniGme_ImageAttentionGame : RoundFrame
     public void SpawnResultGo(bool isRight, Node v)
     {
         isAniming = true;
-        var round = _round;
-        AnswerMark(v, isRight, afterRise: () =>
-        {
-            if (round == _round) NextRow();
-        });
+        AnswerMark(v, isRight, afterRise: ThisRound(NextRow));
         if (isRight)
         {
             ScoringStep(RightAnswerPoints);
