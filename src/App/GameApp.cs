@@ -214,8 +214,8 @@ public sealed class GameApp
                 // Pictures decoded ahead reach the graphics card a few milliseconds' worth per frame, before a game shows them.
                 if (frames > 0)
                 {
-                    var budget = Stopwatch.StartNew();
-                    while (renderer.UploadAhead() && budget.ElapsedMilliseconds < UploadBudgetMs) { }
+                    var start = Stopwatch.GetTimestamp();
+                    while (renderer.UploadAhead() && Stopwatch.GetElapsedTime(start).TotalMilliseconds < UploadBudgetMs) { }
                 }
             }
             catch (Exception e) { Fault("drawing", e); }
