@@ -78,6 +78,7 @@ public sealed class GameApp
     private int RunIn(string dataDir, string logPath)
     {
         ContentPaths.StreamingAssets = Path.GetFullPath(_options.ContentDir ?? Path.Combine(AppContext.BaseDirectory, "StreamingAssets"));
+        NativeHeap.ReturnLargeBlocks();
         // What does not need the window is read while it opens: the settings store, the font, the main scene and its pictures.
         var decoded = new DecodedPictures();
         var storeTask = Task.Run(() => SqliteSettingsStore.Open(dataDir));
@@ -344,6 +345,9 @@ public sealed class GameApp
             if (closing.IsCancellationRequested) return;
             var compiled = CompileAhead(closing, typeof(MindMint.Game.SoundManager).Assembly, typeof(MindMint.Services.JsonLinesAnalytics).Assembly,
                 typeof(Node).Assembly, typeof(SceneRenderer).Assembly);
+            // What the reading left behind is collected now, while the main screen waits, rather than in the middle of
+            // the next busy frame (a game opening).
+            if (!closing.IsCancellationRequested) GC.Collect();
             Log.Info($"pictures of {templates} templates decoded ahead ({fresh} new), {compiled} methods compiled, in {clock.ElapsedMilliseconds} ms");
         }
         catch (Exception e) { Log.Warn($"decoding pictures ahead failed ({e.Message}); they are decoded when first shown"); }

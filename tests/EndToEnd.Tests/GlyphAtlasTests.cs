@@ -144,4 +144,25 @@ public class GlyphAtlasTests
         Assert.Single(warnings);
         Assert.False(atlas.Contains(0x1F600));
     }
+
+    [Theory]
+    [InlineData("empty", typeof(IOException))]
+    [InlineData("not a font", typeof(InvalidDataException))]
+    [InlineData("missing", typeof(FileNotFoundException))]
+    public void A_font_file_that_cannot_be_read_fails_with_one_error_line(string kind, Type failure)
+    {
+        var folder = Directory.CreateTempSubdirectory("mindmint-font-");
+        try
+        {
+            var path = Path.Combine(folder.FullName, "face.ttf");
+            if (kind == "empty") File.WriteAllBytes(path, []);
+            if (kind == "not a font") File.WriteAllBytes(path, Enumerable.Range(0, 4096).Select(i => (byte)(i * 7)).ToArray());
+            using var log = new LogCapture();
+
+            Assert.IsAssignableFrom(failure, Record.Exception(() => GlyphFont.Load(path)));
+
+            Assert.Single(log.Lines, l => l.Level == LogLevel.Error && l.Text.StartsWith($"Cannot load font {path}"));
+        }
+        finally { folder.Delete(recursive: true); }
+    }
 }

@@ -1,3 +1,4 @@
+using System.IO.MemoryMappedFiles;
 using MindMint.Engine;
 using Raylib_cs;
 
@@ -12,30 +13,32 @@ public sealed unsafe class GlyphFont
     /// <summary>One rasterised glyph: 8-bit coverage or distance, and its offset from the pen and the line top at base size.</summary>
     internal sealed record Bitmap(int Width, int Height, byte[] Pixels, int OffsetX, int OffsetY);
 
-    internal readonly byte[] Data;
+    /// <summary>The font file, mapped rather than read: only the tables and outlines in use come into memory.</summary>
+    private readonly FontFile _file;
     internal readonly Dictionary<int, Bitmap> Glyphs = new();
 
     public TrueTypeFace Face { get; }
     public GlyphStyle Style { get; }
     public int BaseSize { get; }
 
-    private GlyphFont(byte[] data, TrueTypeFace face, GlyphStyle style, int baseSize)
+    private GlyphFont(FontFile file, TrueTypeFace face, GlyphStyle style, int baseSize)
     {
-        Data = data; Face = face; Style = style; BaseSize = baseSize;
+        _file = file; Face = face; Style = style; BaseSize = baseSize;
     }
 
     /// <summary>Reads and parses the font and rasterises printable ASCII. Needs no window; throws on an unreadable font (logged).</summary>
     public static GlyphFont Load(string fontPath, GlyphStyle style = GlyphStyle.DistanceField, int baseSize = GlyphAtlas.DefaultBaseSize)
     {
-        byte[] data;
+        FontFile? data = null;
         TrueTypeFace face;
         try
         {
-            data = File.ReadAllBytes(fontPath);
-            face = TrueTypeFace.Parse(data);
+            data = FontFile.Map(fontPath);
+            face = TrueTypeFace.Parse(data.Bytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {
+            data?.Dispose();
             Log.Error($"Cannot load font {fontPath}: {e.Message}");
             throw;
         }
@@ -50,7 +53,7 @@ public sealed unsafe class GlyphFont
     /// <summary>The same font rasterised in another style.</summary>
     internal GlyphFont Restyled(GlyphStyle style)
     {
-        var font = new GlyphFont(Data, Face, style, BaseSize);
+        var font = new GlyphFont(_file, Face, style, BaseSize);
         font.Rasterise(Glyphs.Keys.ToList());
         return font;
     }
@@ -78,9 +81,9 @@ public sealed unsafe class GlyphFont
     {
         var type = Style == GlyphStyle.DistanceField ? FontType.Sdf : FontType.Default;
         GlyphInfo* infos;
-        fixed (byte* data = Data)
         fixed (int* cpPtr = cps)
-            infos = Raylib.LoadFontData(data, Data.Length, BaseSize, cpPtr, cps.Length, type);
+            infos = Raylib.LoadFontData(_file.Pointer, _file.Length, BaseSize, cpPtr, cps.Length, type);
+        GC.KeepAlive(_file);
         if (infos == null) return false;
         for (int i = 0; i < cps.Length; i++)
         {
@@ -94,5 +97,54 @@ public sealed unsafe class GlyphFont
         }
         Raylib.MemFree(infos);
         return true;
+    }
+}
+
+/// <summary>A font file mapped read-only into memory for as long as a font uses it.</summary>
+internal sealed unsafe class FontFile : IDisposable
+{
+    private readonly MemoryMappedFile _map;
+    private readonly MemoryMappedViewAccessor _view;
+    private byte* _pointer;
+
+    private FontFile(MemoryMappedFile map, MemoryMappedViewAccessor view, int length)
+    {
+        _map = map; _view = view; Length = length;
+        _view.SafeMemoryMappedViewHandle.AcquirePointer(ref _pointer);
+        _pointer += _view.PointerOffset;
+    }
+
+    public int Length { get; }
+    public byte* Pointer => _pointer;
+    public ReadOnlySpan<byte> Bytes => new(_pointer, Length);
+
+    /// <summary>Maps <paramref name="path"/>; throws <see cref="IOException"/> (also for an empty or oversized file).</summary>
+    public static FontFile Map(string path)
+    {
+        var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+        MemoryMappedFile? map = null;
+        try
+        {
+            var length = stream.Length;
+            if (length == 0 || length > int.MaxValue) throw new IOException($"a font file of {length} bytes cannot be read");
+            // The map owns the stream from here.
+            map = MemoryMappedFile.CreateFromFile(stream, null, 0, MemoryMappedFileAccess.Read, HandleInheritability.None, leaveOpen: false);
+            return new FontFile(map, map.CreateViewAccessor(0, length, MemoryMappedFileAccess.Read), (int)length);
+        }
+        catch
+        {
+            if (map != null) map.Dispose();
+            else stream.Dispose();
+            throw;
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_pointer == null) return;
+        _pointer = null;
+        _view.SafeMemoryMappedViewHandle.ReleasePointer();
+        _view.Dispose();
+        _map.Dispose();
     }
 }
