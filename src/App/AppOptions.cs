@@ -40,6 +40,8 @@ public sealed record AppOptions
           --ad-fill-admob P           simulated ads: chance from 0 to 1 that an AdMob load finds an ad (default 1)
           --ad-fill-video P           simulated ads: chance from 0 to 1 that the video network finds a video (default 1)
           --ad-video-seconds S        simulated ads: length of a video before it can be closed (default 5)
+          --ad-close-seconds S        simulated ads: how long an interstitial shows before it can be closed (default 2)
+          --ad-retry-seconds S        simulated ads: the video network tries again this long after finding none (default 10)
           --ad-show-fails             simulated ads: every video fails to show
           --help                      show this text and exit
 
@@ -132,6 +134,14 @@ public sealed record AppOptions
                     if (!Seconds(value, out var video)) return (null, $"--ad-video-seconds needs a number of seconds from 0 to 600, not '{value}'");
                     options = options with { Ads = options.Ads with { VideoSeconds = video } };
                     break;
+                case "--ad-close-seconds":
+                    if (!Seconds(value, out var close)) return (null, $"--ad-close-seconds needs a number of seconds from 0 to 600, not '{value}'");
+                    options = options with { Ads = options.Ads with { InterstitialSeconds = close } };
+                    break;
+                case "--ad-retry-seconds":
+                    if (!Seconds(value, out var retry)) return (null, $"--ad-retry-seconds needs a number of seconds from 0 to 600, not '{value}'");
+                    options = options with { Ads = options.Ads with { RetrySeconds = retry } };
+                    break;
                 case "--ad-fill-admob":
                     if (!Chance(value, out var admob)) return (null, $"--ad-fill-admob needs a number from 0 to 1, not '{value}'");
                     options = options with { Ads = options.Ads with { AdMobFill = admob } };
@@ -163,6 +173,6 @@ public sealed record AppOptions
     private static readonly HashSet<string> Known = new(StringComparer.Ordinal)
     {
         "--data-dir", "--seed", "--time-scale", "--screenshot", "--frames", "--automation", "--content-dir", "--fps", "--quit-after",
-        "--ad-load-seconds", "--ad-fill-admob", "--ad-fill-video", "--ad-video-seconds",
+        "--ad-load-seconds", "--ad-fill-admob", "--ad-fill-video", "--ad-video-seconds", "--ad-close-seconds", "--ad-retry-seconds",
     };
 }

@@ -124,7 +124,8 @@ public sealed class AdTests
     public void Replay_and_home_show_an_interstitial_and_the_banner_shows_only_while_the_game_runs()
     {
         using var data = new DataFolderSeed("ads");
-        using var session = Open(data);
+        // A shorter wait than the default 2 s before an interstitial can be closed.
+        using var session = Open(data, "--ad-close-seconds", "1");
         var driver = session.Driver;
         driver.WaitSeconds(0.5);
         session.Press("MainScene/MainPanel/StartBtn");
@@ -142,7 +143,9 @@ public sealed class AdTests
             session.Press(Game + "/ResultPanel/window/" + button);
             const string ad = "AdStage/AdMobInterstitial";
             Assert.True(driver.WaitUntil(() => driver.Shown(ad)), $"{button}: no interstitial");
+            var shown = Now(driver);
             Assert.True(driver.WaitUntil(() => driver.Shown(ad + "/CloseBtn"), frames: 200), $"{button}: the interstitial could not be closed");
+            Assert.InRange(Now(driver) - shown, 0.8, 1.7);
             session.Press(ad + "/CloseBtn");
             Assert.True(driver.WaitUntil(() => !driver.Shown(ad)));
             if (button == "ReplayBtn")

@@ -28,6 +28,8 @@ public sealed class CommandLineTests
     [InlineData("--ad-fill-video needs a number from 0 to 1", "--ad-fill-video", "half")]
     [InlineData("--ad-video-seconds needs a number of seconds from 0 to 600", "--ad-video-seconds", "-1")]
     [InlineData("--ad-load-seconds needs a number of seconds from 0 to 600", "--ad-load-seconds", "Infinity")]
+    [InlineData("--ad-close-seconds needs a number of seconds from 0 to 600", "--ad-close-seconds", "601")]
+    [InlineData("--ad-retry-seconds needs a number of seconds from 0 to 600", "--ad-retry-seconds", "soon")]
     [InlineData("--ad-show-fails takes no value", "--ad-show-fails=yes")]
     public void A_bad_option_is_explained_on_stderr_and_exits_2(string message, params string[] args)
     {
@@ -46,7 +48,8 @@ public sealed class CommandLineTests
         using var game = GameProcess.Start(display: null, new[] { "--help" });
         Assert.Equal(0, game.WaitForExit(Timeout));
         foreach (var option in new[] { "--data-dir", "--seed", "--time-scale", "--screenshot", "--frames", "--automation", "--content-dir",
-                     "--fps", "--quit-after", "--ad-load-seconds", "--ad-fill-admob", "--ad-fill-video", "--ad-video-seconds", "--ad-show-fails" })
+                     "--fps", "--quit-after", "--ad-load-seconds", "--ad-fill-admob", "--ad-fill-video", "--ad-video-seconds", "--ad-close-seconds",
+                     "--ad-retry-seconds", "--ad-show-fails" })
             Assert.Contains(option, game.Stdout);
         foreach (var key in new[] { "F11", "Alt+Enter", "Esc", "M " })
             Assert.Contains(key, game.Stdout);
