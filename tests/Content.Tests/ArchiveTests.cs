@@ -7,6 +7,7 @@ using MiniGame;
 
 namespace MindMint.Content.Tests;
 
+[Collection(HarnessCollection.Name)]
 public class ArchiveTests
 {
     private static string RepoFile(string relative, [System.Runtime.CompilerServices.CallerFilePath] string here = "")
@@ -16,7 +17,19 @@ public class ArchiveTests
         throw new InvalidOperationException("repository root not found");
     }
 
-    private static string CommittedArchive => RepoFile(ContentBuild.ArchiveRelativePath);
+    internal static string CommittedArchive => RepoFile(ContentBuild.ArchiveRelativePath);
+
+    /// <summary>Puts the archive's main scene on <paramref name="h"/> and copies the game <paramref name="identifier"/>
+    /// under "StaticCanvas" by that name, as a game start does; its first frame has not run yet.</summary>
+    internal static Node StartGame(Harness h, AssetArchive archive, string identifier)
+    {
+        WindowManager.Instance = null;
+        var scene = h.Add(Node.Copy(archive.LoadTemplate(MainScene.Name)!, null));
+        var game = Node.Copy(archive.LoadTemplate(identifier)!, null);
+        game.Name = identifier;
+        game.SetParent(scene.Find("StaticCanvas"));
+        return game;
+    }
 
     [Fact]
     public void The_committed_archive_is_what_the_content_build_writes()
@@ -77,12 +90,8 @@ public class ArchiveTests
     public void A_game_from_the_archive_starts_and_deals_its_first_board(string identifier, int firstBoard)
     {
         using var h = new Harness();
-        WindowManager.Instance = null;
         using var archive = AssetArchive.Open(CommittedArchive);
-        var scene = h.Add(Node.Copy(archive!.LoadTemplate(MainScene.Name)!, null));
-        var game = Node.Copy(archive.LoadTemplate(identifier)!, null);
-        game.Name = identifier;
-        game.SetParent(scene.Find("StaticCanvas"));
+        var game = StartGame(h, archive!, identifier);
         h.StepSeconds(1f);
 
         Assert.DoesNotContain(h.LogLines.Lines, l => l.Level != LogLevel.Info);

@@ -9,17 +9,6 @@ namespace MindMint.Content.Tests;
 /// <summary>The games screen and its windows as built: on the canvas, with the pictures their games need.</summary>
 public sealed class GamesScreenContentTests(ArtFixture art) : IClassFixture<ArtFixture>
 {
-    /// <summary>Every drawn element under <paramref name="root"/> that would stick out of the 1080 × 1920 canvas.</summary>
-    private static List<string> OffCanvas(Node root) => root.Subtree()
-        .Where(n => n.ActiveSelf && (n.Get<Image>() != null || n.Get<MindMint.Engine.Text>() != null))
-        .Where(n =>
-        {
-            var (min, max) = n.WorldRect;
-            return min.X < -0.5f || min.Y < -0.5f || max.X > Engine.Screen.Width + 0.5f || max.Y > Engine.Screen.Height + 0.5f;
-        })
-        .Select(n => $"{n.Path} {n.WorldRect}")
-        .ToList();
-
     [Fact]
     public void The_games_screen_and_both_windows_lie_wholly_on_the_canvas_when_shown()
     {
@@ -27,14 +16,14 @@ public sealed class GamesScreenContentTests(ArtFixture art) : IClassFixture<ArtF
         var level = scene.Find(GamesScreen.PanelName)!;
         Assert.True(level.LocalPosition.X <= GamesScreenButton.OutOfViewX); // starts out of view
         level.LocalPosition = Vector3.Zero;
-        Assert.Empty(OffCanvas(level));
-        Assert.Empty(OffCanvas(scene.Find("MainPanel")!));
+        Assert.Empty(Canvas.OffCanvas(level));
+        Assert.Empty(Canvas.OffCanvas(scene.Find("MainPanel")!));
 
         var canvas = scene.Find("StaticCanvas")!;
         foreach (var template in scene.Find("WindowManager")!.Get<WindowManager>()!._windows)
         {
             var copy = Node.Copy(template, canvas);
-            Assert.Empty(OffCanvas(copy));
+            Assert.Empty(Canvas.OffCanvas(copy));
         }
     }
 

@@ -1,5 +1,7 @@
 using MindMint.Engine;
 using MindMint.Services;
+using MindMint.Content;
+using MiniGame;
 using Notification;
 
 namespace MindMint.Game.Tests.ads;
@@ -159,6 +161,27 @@ public class AdsManagerTests : IDisposable
         AdsManager.PlayInterstitial();
         Assert.Null(_w.H.Tree.FindPath(AdStage.NodeName)?.Children.FirstOrDefault(c => !c.DestroyQueued));
         Assert.Empty(_rewards);
+    }
+
+    [Theory]
+    [InlineData(MiniGame_AttentionGame.Identifier)]
+    [InlineData(MiniGme_ImageAttentionGame.Identifier)]
+    public void A_game_with_a_banner_asks_for_it_while_it_runs_and_hides_it_when_closed(string identifier)
+    {
+        Start();
+        Assert.False(AdsManager.BannerWanted);
+        var round = _w.Start(ContentBuild.Templates.Single(t => t.Name == identifier).Create(_w.Kit), identifier);
+        round.CloseGuide();
+        _w.H.StepSeconds(0.2f); // the banner loads
+        Assert.True(AdsManager.BannerWanted, identifier + " did not ask for the banner");
+        Assert.True(_w.AdOverlay("Banner") is { ActiveSelf: true }, identifier + ": no banner shows");
+
+        round.End();
+        _w.H.StepSeconds(1f);
+        _w.H.Click(round.Result.Node.Find("window/HomeBtn")!);
+        Assert.True(round.Root.IsDestroyed, "home did not close " + identifier);
+        Assert.False(AdsManager.BannerWanted, identifier + " did not hide the banner");
+        Assert.False(_w.AdOverlay("Banner") is { ActiveSelf: true }, "the banner still shows after " + identifier + " closed");
     }
 
     private static int Today(DateTime d) => d.Year * 10000 + d.Month * 100 + d.Day;
