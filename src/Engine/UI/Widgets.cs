@@ -135,8 +135,10 @@ public sealed class GridLayout : Component, ILayoutPass
     {
         var children = _placed;
         children.Clear();
-        foreach (var c in Node.Children)
-            if (c.ActiveSelf && !c.IsDestroyed && !c.DestroyQueued) children.Add(c);
+        // By index: this runs every frame, and a foreach over the list interface would allocate its enumerator.
+        var all = Node.Children;
+        for (var i = 0; i < all.Count; i++)
+            if (all[i] is { ActiveSelf: true, IsDestroyed: false, DestroyQueued: false } c) children.Add(c);
         if (children.Count == 0) return;
         var fixedCount = Math.Max(1, Count);
         var n = children.Count;
