@@ -126,21 +126,9 @@ public sealed record AppOptions
                         return (null, $"--quit-after needs a whole number of at least 1, not '{value}'");
                     options = options with { QuitAfter = quitAfter };
                     break;
-                case "--ad-load-seconds":
-                    if (!Seconds(value, out var load)) return (null, $"--ad-load-seconds needs a number of seconds from 0 to 600, not '{value}'");
-                    options = options with { Ads = options.Ads with { LoadSeconds = load } };
-                    break;
-                case "--ad-video-seconds":
-                    if (!Seconds(value, out var video)) return (null, $"--ad-video-seconds needs a number of seconds from 0 to 600, not '{value}'");
-                    options = options with { Ads = options.Ads with { VideoSeconds = video } };
-                    break;
-                case "--ad-close-seconds":
-                    if (!Seconds(value, out var close)) return (null, $"--ad-close-seconds needs a number of seconds from 0 to 600, not '{value}'");
-                    options = options with { Ads = options.Ads with { InterstitialSeconds = close } };
-                    break;
-                case "--ad-retry-seconds":
-                    if (!Seconds(value, out var retry)) return (null, $"--ad-retry-seconds needs a number of seconds from 0 to 600, not '{value}'");
-                    options = options with { Ads = options.Ads with { RetrySeconds = retry } };
+                case "--ad-load-seconds" or "--ad-video-seconds" or "--ad-close-seconds" or "--ad-retry-seconds":
+                    if (!Seconds(value, out var seconds)) return (null, $"{name} needs a number of seconds from 0 to 600, not '{value}'");
+                    options = options with { Ads = WithSeconds(options.Ads, name, seconds) };
                     break;
                 case "--ad-fill-admob":
                     if (!Chance(value, out var admob)) return (null, $"--ad-fill-admob needs a number from 0 to 1, not '{value}'");
@@ -161,6 +149,14 @@ public sealed record AppOptions
         if (options.Screenshot != null && options.QuitAfter != null) return (null, "--quit-after cannot be used with --screenshot (use --frames)");
         return (options, null);
     }
+
+    private static MindMint.Services.AdSimSettings WithSeconds(MindMint.Services.AdSimSettings ads, string option, float seconds) => option switch
+    {
+        "--ad-load-seconds" => ads with { LoadSeconds = seconds },
+        "--ad-video-seconds" => ads with { VideoSeconds = seconds },
+        "--ad-close-seconds" => ads with { InterstitialSeconds = seconds },
+        _ => ads with { RetrySeconds = seconds },
+    };
 
     private static bool Seconds(string text, out float seconds) =>
         float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out seconds)

@@ -15,60 +15,45 @@ public sealed class ProgressTests
     [Fact]
     public void A_round_played_is_on_the_progress_screen_at_once_and_after_a_restart()
     {
-        var dataDir = Path.Combine(Path.GetTempPath(), "mindmint-e2e-progress-" + Guid.NewGuid().ToString("N"));
-        var args = new[] { "--data-dir", dataDir };
-        try
+        using var data = new DataFolderSeed("progress");
+        using (var session = GameSession.Start(data.Args))
         {
-            using (var session = GameSession.Start(args))
-            {
-                PlayOnePair(session);
-                session.EndAndGoHome(Game, 50000, 10); // a fresh install starts with 50000 $
-                session.Press("MainScene/MainPanel/ProgressBtn");
-                AssertOneRound(session);
-                session.Driver.WaitSeconds(0.6); // pop-in
-                session.Press(Window + "/CloseBtn");
-                Assert.True(session.Driver.WaitUntil(() => !session.Driver.Shown(Row)), "the progress window did not close");
-                Assert.Equal(0, session.Quit());
-            }
-            using var again = GameSession.Start(args);
-            again.Driver.WaitFrames(3);
-            again.Press("MainScene/MainPanel/ProgressBtn");
-            AssertOneRound(again);
-            Assert.Equal(0, again.Quit());
+            PlayOnePair(session);
+            session.EndAndGoHome(Game, 50000, 10); // a fresh install starts with 50000 $
+            session.Press("MainScene/MainPanel/ProgressBtn");
+            AssertOneRound(session);
+            session.Driver.WaitSeconds(0.6); // pop-in
+            session.Press(Window + "/CloseBtn");
+            Assert.True(session.Driver.WaitUntil(() => !session.Driver.Shown(Row)), "the progress window did not close");
+            Assert.Equal(0, session.Quit());
         }
-        finally
-        {
-            try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { }
-        }
+        AssertOneRoundAfterRestart(data);
     }
 
     [Fact]
     public void A_round_ended_just_before_a_kill_is_on_the_progress_screen_once_after_a_restart()
     {
-        var dataDir = Path.Combine(Path.GetTempPath(), "mindmint-e2e-progress-" + Guid.NewGuid().ToString("N"));
-        try
+        using var data = new DataFolderSeed("progress");
+        using (var session = GameSession.Start(data.Args))
         {
-            using (var session = GameSession.Start(new[] { "--data-dir", dataDir }))
-            {
-                var driver = session.Driver;
-                PlayOnePair(session);
-                session.Press(Game + "/EndBtn");
-                Assert.True(driver.WaitUntil(() => driver.Shown(Game + "/ResultPanel")), "the result panel did not show");
-                // The end button again while the panel pops in: still one round.
-                session.Press(Game + "/EndBtn");
-                session.Game.Dispose(); // SIGKILL: no chance to tidy up
-            }
+            var driver = session.Driver;
+            PlayOnePair(session);
+            session.Press(Game + "/EndBtn");
+            Assert.True(driver.WaitUntil(() => driver.Shown(Game + "/ResultPanel")), "the result panel did not show");
+            // The end button again while the panel pops in: still one round.
+            session.Press(Game + "/EndBtn");
+            session.Game.Dispose(); // SIGKILL: no chance to tidy up
+        }
+        AssertOneRoundAfterRestart(data);
+    }
 
-            using var again = GameSession.Start(new[] { "--data-dir", dataDir });
-            again.Driver.WaitFrames(3);
-            again.Press("MainScene/MainPanel/ProgressBtn");
-            AssertOneRound(again);
-            Assert.Equal(0, again.Quit());
-        }
-        finally
-        {
-            try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { }
-        }
+    private static void AssertOneRoundAfterRestart(DataFolderSeed data)
+    {
+        using var again = GameSession.Start(data.Args);
+        again.Driver.WaitFrames(3);
+        again.Press("MainScene/MainPanel/ProgressBtn");
+        AssertOneRound(again);
+        Assert.Equal(0, again.Quit());
     }
 
     /// <summary>Starts the attention game, closes its guide and finds one pair with real clicks: 10 $ in the counter.</summary>
