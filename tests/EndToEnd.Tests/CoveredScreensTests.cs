@@ -39,6 +39,20 @@ public sealed class CoveredScreensTests
         }),
     };
 
+    static CoveredScreensTests()
+    {
+        // A board of every other game, unlocked in the store and opened from the games screen.
+        foreach (var game in new[] { "MemoryGame", "NumberGame", "LogicGame", "GradientMemoryGame", "RhythmGame", "ImageAttentionGame" })
+            Screens[game + " board"] = (game, 1, d =>
+            {
+                OpenGames(d);
+                d.WaitSeconds(1.2);
+                d.Ok("click", new JsonObject { ["path"] = "MainScene/LevelPanel/" + game });
+                CloseGuide(d, "MainScene/StaticCanvas/" + game);
+                d.WaitSeconds(1.5);
+            });
+    }
+
     public static TheoryData<string> ScreenNames => new(Screens.Keys);
 
     private static void Shown(DriverClient driver, string path) =>
@@ -60,8 +74,16 @@ public sealed class CoveredScreensTests
     private static void OpenBoard(DriverClient driver)
     {
         OpenGame(driver);
+        CloseGuide(driver, Game);
+    }
+
+    private static void CloseGuide(DriverClient driver, string game)
+    {
+        Shown(driver, game + "/Guide");
         driver.WaitSeconds(0.5);
-        driver.Ok("click", new JsonObject { ["path"] = Game + "/Guide/window/OkBtn" });
+        driver.Ok("click", new JsonObject { ["path"] = game + "/Guide/window/OkBtn" });
+        Assert.True(driver.WaitUntil(() => driver.TryNode(game + "/Guide") is { } n && !n["activeInHierarchy"]!.GetValue<bool>()),
+            $"the guide of {game} did not close");
     }
 
     [Theory]
