@@ -108,6 +108,7 @@ public static class Monkey
     /// <summary>Ends every round, goes home, closes what is open and checks the game against the audit.</summary>
     private static List<string> Settle(BotWorld world, Audit audit, string where)
     {
+        world.Step(); // a click of the last event that had no frame of its own yet, such as one that starts a game
         for (var guard = 0; guard < 50; guard++)
         {
             world.WatchAds();
