@@ -19,8 +19,7 @@ public sealed class Audit
 
     // Shown nodes per path, to name what a round left behind.
     private static Dictionary<string, int> Shown(SceneTree tree) =>
-        tree.Roots.SelectMany(r => r.Subtree()).Where(n => n.ActiveInHierarchy && !n.IsDestroyed)
-            .GroupBy(n => n.Path).ToDictionary(g => g.Key, g => g.Count());
+        Census.Shown(tree).GroupBy(n => n.Path).ToDictionary(g => g.Key, g => g.Count());
 
     public Census Baseline { get; }
     /// <summary>Log problems already reported.</summary>

@@ -16,6 +16,10 @@ public readonly record struct Census(int Nodes, int Registrations, int Timers, i
         tree.RoutineCount,
         tree.Tweens.Count);
 
+    /// <summary>Every node on show: not destroyed, active with all its parents.</summary>
+    public static IEnumerable<Node> Shown(SceneTree tree) =>
+        tree.Roots.SelectMany(r => r.Subtree()).Where(n => n.ActiveInHierarchy && !n.IsDestroyed);
+
     public override string ToString() =>
         $"nodes {Nodes}, bus registrations {Registrations}, timers {Timers}, routines {Routines}, tweens {Tweens}";
 }

@@ -6,11 +6,12 @@ namespace MindMint.Bots;
 
 /// <summary>Figures a run prints when it is done.</summary>
 public sealed record RunFigures(string Name, int Seed, long Rounds, long Events, long Frames, double GameSeconds, double WallSeconds,
-    IReadOnlyList<string> Faults, long Spins = 0, long RedBags = 0, long WheelWins = 0)
+    IReadOnlyList<string> Faults, long Spins = 0, long RedBags = 0, long WheelWins = 0, Reach? Reached = null)
 {
     public override string ToString() =>
         $"{Name}: seed {Seed}, {Rounds} rounds, {Spins} wheel spins, {Events} events, {Frames} frames, " +
         $"{GameSeconds:F0} s of game time in {WallSeconds:F1} s, {RedBags} $ in red bags and {WheelWins} $ from the wheel, " +
+        (Reached == null ? "" : $"{Reached}; ") +
         $"faults {Faults.Count}" + (Faults.Count == 0 ? "" : ":\n  " + string.Join("\n  ", Faults.Take(20)));
 }
 
@@ -55,6 +56,7 @@ public static class Monkey
         var audit = new Audit(world);
         var faults = new List<string>();
         var dice = world.Random;
+        var reach = new Reach();
         var startFrame = world.Tree.Clock.Frame;
         var e = 0;
         try
@@ -63,6 +65,7 @@ public static class Monkey
             {
                 Poke(world, dice);
                 world.Step(dice.Next(4) == 0 ? 0 : dice.Next(1, 25));
+                reach.Look(world.Tree);
                 foreach (var p in world.Problems.Skip(audit.ProblemsSeen)) faults.Add($"seed {seed}, event {e}: logged {p.Level}: {p.Text}");
                 audit.ProblemsSeen = world.Problems.Count;
                 if (e % 1000 == 999 && faults.Count == 0) faults.AddRange(Settle(world, audit, $"seed {seed}, event {e}"));
@@ -74,7 +77,7 @@ public static class Monkey
             faults.Add($"seed {seed}, event {e}: {ex}");
         }
         return new RunFigures("monkey", seed, 0, e, world.Tree.Clock.Frame - startFrame, world.H.Now, wall.Elapsed.TotalSeconds, faults,
-            0, world.Earned - world.WheelPaid, world.WheelPaid);
+            0, world.Earned - world.WheelPaid, world.WheelPaid, reach);
     }
 
     private static void Poke(BotWorld world, Random dice)
@@ -105,6 +108,7 @@ public static class Monkey
     /// <summary>Ends every round, goes home, closes what is open and checks the game against the audit.</summary>
     private static List<string> Settle(BotWorld world, Audit audit, string where)
     {
+        world.Step(); // a click of the last event that had no frame of its own yet, such as one that starts a game
         for (var guard = 0; guard < 50; guard++)
         {
             world.WatchAds();

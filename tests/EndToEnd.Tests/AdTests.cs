@@ -208,12 +208,10 @@ public sealed class AdTests
         Assert.False(Locked(driver, "NumberGame"));
         Assert.Equal("game_number", driver.Node(GameSession.GamesScreen + "/NumberGame")["sprite"]!.GetValue<string>());
 
-        // Now it starts (or, in a build without it, reports its missing template) instead of asking again.
+        // Now it starts instead of asking again.
         session.Press(GameSession.GamesScreen + "/NumberGame");
-        const string missing = "template 'NumberGame': there is no such template";
-        Assert.True(driver.WaitUntil(() => driver.TryNode(GameSession.UiRoot + "/NumberGame") != null
-                                           || driver.Ok("log")["lines"]!.AsArray().Any(l => l!["text"]!.GetValue<string>().Contains(missing))),
-            "the unlocked game did not start");
+        Assert.True(driver.WaitUntil(() => driver.TryNode(GameSession.UiRoot + "/NumberGame") != null),
+            "the unlocked game did not start" + session.Game.Describe());
         Assert.Null(driver.TryNode(UnlockWindow));
         Assert.Equal(0, session.Quit());
     }

@@ -180,6 +180,7 @@ public static class MainScene
 
         var close = Node("CloseBtn", 420, 560).Under(window);
         wheel._closeBtn = close.Pressable(kit.Sprite("btn_round_close"));
+        close.Add<CloseControl>().target = root; // so Esc closes the wheel too, while the button is usable
 
         var dollar = Node("Dollar").Under(root).Inactive();
         dollar.Picture(kit.Sprite("icon_dollar"));

@@ -9,7 +9,8 @@ namespace BTC;
 /// <summary>
 /// The prize wheel: a spin costs one rewarded video. A watched video runs a light round the ring twice, slowing step by
 /// step, then on to the winning slot; dollar icons burst from the centre into the balance, and 1.1 s later the slot's
-/// value is paid. Opened and closed by activating its node.
+/// value is paid. Opened and closed by activating its node; the close button's <see cref="CloseControl"/> hides it, so
+/// Esc closes it too while that button is usable (not mid-spin).
 /// </summary>
 public sealed class BTC_PrizePanel : Component
 {
@@ -35,7 +36,6 @@ public sealed class BTC_PrizePanel : Component
         // The cap refuses the video and posts only "AdLimit"; the wheel stops waiting so spin works again.
         NotificationCenter.Default.Register("AdLimit", this, _ => _isView = false);
         _spinBtn?.AddClick(Spin);
-        _closeBtn?.AddClick(() => Node.SetActive(false));
         if (_spinBtn != null)
         {
             var spin = _spinBtn.Node;

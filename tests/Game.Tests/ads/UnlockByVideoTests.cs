@@ -67,25 +67,42 @@ public class UnlockByVideoTests : IDisposable
         Assert.Equal(1, _w.Store.GetInt("NumberGame"));
     }
 
-    [Fact]
-    public void At_the_cap_the_window_stops_waiting_and_the_notice_shows_in_front()
+    /// <summary>Each window that asks for a video: its button, whether it waits, and whether it has paid out.</summary>
+    private (Node Button, Func<bool> Waiting, Func<bool> Rewarded) AskingWindow(string name)
+    {
+        if (name == WindowName.MiniGameUnlock)
+        {
+            var unlock = PressLocked("LogicGame");
+            return (unlock._costButton!.Node, () => unlock.IsViewAd, () => _w.Store.GetInt("LogicGame") != 0);
+        }
+        var tip = WindowManager.Instance!.GetWindow(WindowName.MiniGameAd, true)!.Get<MiniGameAdTipWindow>()!;
+        var fired = 0;
+        tip.ReloadEvent(() => fired++);
+        _w.H.StepSeconds(0.5f);
+        return (tip._adButton!.Node, () => tip.IsViewAd, () => fired != 0);
+    }
+
+    [Theory]
+    [InlineData(WindowName.MiniGameUnlock)]
+    [InlineData(WindowName.MiniGameAd)]
+    public void At_the_cap_the_window_stops_waiting_and_the_notice_shows_in_front(string name)
     {
         Start();
         _w.Store.SetInt("AdCount", 100);
-        var window = PressLocked("LogicGame");
-        _w.H.Click(window._costButton!.Node);
-        Assert.False(window.IsViewAd);
+        var (button, waiting, rewarded) = AskingWindow(name);
+        _w.H.Click(button);
+        Assert.False(waiting());
         var notice = _w.Canvas.Find("AdLimitNotice")!;
         Assert.True(notice.ActiveSelf);
         Assert.Equal(_w.Canvas.Children.Count - 1, notice.SiblingIndex);
         _w.H.Click(notice.Find("window/OkBtn")!);
         Assert.False(notice.ActiveSelf);
 
-        // A video that another screen asks for later does not unlock this game.
+        // A video that another screen asks for later pays this window nothing.
         _w.Store.SetInt("AdCount", 0);
         AdsManager.PlayRewardVideoAd();
         _w.CloseAd("AdMobRewarded");
-        Assert.Equal(0, _w.Store.GetInt("LogicGame"));
+        Assert.False(rewarded());
     }
 
     [Fact]

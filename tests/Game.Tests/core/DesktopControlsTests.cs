@@ -1,4 +1,5 @@
 using MindMint.Engine;
+using MindMint.Services;
 using MiniGame;
 
 namespace MindMint.Game.Tests.core;
@@ -88,5 +89,40 @@ public sealed class DesktopControlsTests : IDisposable
         Assert.True(Dismissal.CloseFrontmost(_w.H.Tree));
         Assert.False(notice.ActiveSelf);
         Assert.False(Dismissal.CloseFrontmost(_w.H.Tree));
+    }
+
+    /// <summary>Each Esc closes the next of <paramref name="closes"/> (nothing if empty), and then Esc does nothing.</summary>
+    [Theory]
+    [InlineData("idle", "PrizePanel")]
+    [InlineData("spinning", "")]
+    [InlineData("at the daily cap", "AdLimitNotice PrizePanel")]
+    public void Esc_closes_the_prize_wheel_as_its_close_button_would(string state, string closes)
+    {
+        using var w = new GameWorld(ads: new AdSimSettings { LoadSeconds = 0.1f, AdMobFill = 1, VideoFill = 1, Seed = 9 });
+        w.H.StepSeconds(0.3f);
+        w.H.Click("MainScene/MainPanel/WheelBtn");
+        var wheel = w.Canvas.Find("PrizePanel")!.Get<BTC.BTC_PrizePanel>()!;
+        if (state == "at the daily cap") w.Store.SetInt("AdCount", 100);
+        if (state != "idle") w.H.Click(wheel._spinBtn!.Node);
+        if (state == "spinning") w.CloseAd("AdMobRewarded");
+
+        var open = closes.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(n => w.Canvas.Find(n)!).ToList();
+        Assert.All(open, n => Assert.True(n.ActiveSelf));
+        while (open.Count > 0)
+        {
+            Assert.True(Dismissal.CloseFrontmost(w.H.Tree));
+            Assert.False(open[0].ActiveSelf);
+            open.RemoveAt(0);
+            Assert.All(open, n => Assert.True(n.ActiveSelf));
+        }
+        Assert.False(Dismissal.CloseFrontmost(w.H.Tree));
+        Assert.Equal(state == "spinning", wheel.Node.ActiveSelf);
+
+        if (state != "spinning") return;
+        Assert.False(wheel._closeBtn!.Interactable);
+        w.H.StepSeconds(5f); // the payout gives the close button back, and Esc with it
+        Assert.True(wheel._closeBtn.Interactable);
+        Assert.True(Dismissal.CloseFrontmost(w.H.Tree));
+        Assert.False(wheel.Node.ActiveSelf);
     }
 }
