@@ -8,9 +8,14 @@ public interface IDismissable
     void Dismiss();
 }
 
+/// <summary>A layer over the whole screen that takes every press while it shows (an ad): nothing behind it can be sent
+/// away until it is gone.</summary>
+public sealed class DismissBarrier : Component { }
+
 public static class Dismissal
 {
-    /// <summary>Closes the frontmost shown <see cref="IDismissable"/> (the last one in draw order); false if there is none.</summary>
+    /// <summary>Closes the frontmost shown <see cref="IDismissable"/> (the last one in draw order, unless a
+    /// <see cref="DismissBarrier"/> shows in front of it); false if there is none.</summary>
     public static bool CloseFrontmost(SceneTree tree)
     {
         IDismissable? front = null;
@@ -24,7 +29,11 @@ public static class Dismissal
     {
         if (!node.ActiveSelf || node.IsDestroyed) return;
         foreach (var c in node.Components)
-            if (c is IDismissable { CanDismiss: true } d && c.Enabled) front = d;
+        {
+            if (!c.Enabled) continue;
+            if (c is DismissBarrier) front = null;
+            else if (c is IDismissable { CanDismiss: true } d) front = d;
+        }
         foreach (var child in node.Children) Visit(child, ref front);
     }
 }

@@ -46,6 +46,7 @@ public sealed class AdOverlay : Component
     {
         var root = Make(name, 0, 0, Screen.Width, Screen.Height, stage.Node);
         root.Add<Image>().Color = Shade;
+        root.Add<DismissBarrier>();
         var overlay = root.Add<AdOverlay>();
         overlay._seconds = seconds;
         overlay._rewarded = rewarded;

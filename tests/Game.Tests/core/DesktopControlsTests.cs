@@ -95,6 +95,7 @@ public sealed class DesktopControlsTests : IDisposable
     [Theory]
     [InlineData("idle", "PrizePanel")]
     [InlineData("spinning", "")]
+    [InlineData("watching its video", "")]
     [InlineData("at the daily cap", "AdLimitNotice PrizePanel")]
     public void Esc_closes_the_prize_wheel_as_its_close_button_would(string state, string closes)
     {
@@ -116,9 +117,16 @@ public sealed class DesktopControlsTests : IDisposable
             Assert.All(open, n => Assert.True(n.ActiveSelf));
         }
         Assert.False(Dismissal.CloseFrontmost(w.H.Tree));
-        Assert.Equal(state == "spinning", wheel.Node.ActiveSelf);
+        var held = state is "spinning" or "watching its video";
+        Assert.Equal(held, wheel.Node.ActiveSelf);
 
-        if (state != "spinning") return;
+        if (!held) return;
+        if (state == "watching its video")
+        {
+            // Esc reaches nothing behind the ad; the wheel spins once it is watched.
+            Assert.NotNull(w.AdOverlay("AdMobRewarded"));
+            w.CloseAd("AdMobRewarded");
+        }
         Assert.False(wheel._closeBtn!.Interactable);
         w.H.StepSeconds(5f); // the payout gives the close button back, and Esc with it
         Assert.True(wheel._closeBtn.Interactable);
