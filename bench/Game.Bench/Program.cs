@@ -56,11 +56,12 @@ try
         Add("board game ms", board.CpuMs);
         Add("board bare ms", bareBoard);
 
-        var (press, pressFrame, longest, slow) = Play();
+        var (press, pressFrame, longest, slow, where) = Play();
         Add("press ms", press);
         Add("press frame ms", pressFrame);
         Add("longest ms", longest);
         Add("slow frames", slow);
+        foreach (var w in where) Console.Error.WriteLine($"  round {round}: a frame of {w}");
         if (round == 1)
         {
             Console.Error.WriteLine($"  main screen draws {main.Counts}; a board {board.Counts}");
@@ -172,13 +173,16 @@ static void WaitActive(DriverLink driver, string path, double seconds = 20)
 
 // A round at five times the speed, from the main screen to the result panel, finding pairs from the tree; every frame's
 // end is timed by a stream of waits. Returns press-to-first-game-frame (ms), the frame that opened the game alone (ms),
-// the longest frame (ms) and how many were over 33 ms.
-(double Press, double PressFrame, double Longest, int Slow) Play()
+// the longest frame (ms), how many were over 33 ms, and where each of those fell.
+(double Press, double PressFrame, double Longest, int Slow, List<string> Where) Play()
 {
     const string game = "MainScene/StaticCanvas/AttentionGame";
     using var run = Start(gameDll, "--fps", "0", "--automation", "127.0.0.1:0", "--data-dir", Fresh(), "--seed", "11", "--time-scale", "5");
     using var driver = run.Driver();
     run.WaitLine("decoded ahead", 60);
+    // The driver's own first answers of a kind cost the game a frame's time (compiling them); pay that before timing.
+    driver.Ask("node", new JsonObject { ["path"] = "MainScene/MainPanel/StartBtn" });
+    driver.Ask("tree", new JsonObject { ["root"] = "MainScene/MainPanel", ["activeOnly"] = true });
     driver.Ask("wait", new JsonObject { ["frames"] = 30 });
     driver.StreamFrames(true);
     driver.Ask("wait", new JsonObject { ["frames"] = 30 });
@@ -214,14 +218,18 @@ static void WaitActive(DriverLink driver, string path, double seconds = 20)
             pressFrame = Math.Max(double.IsNaN(pressFrame) ? 0 : pressFrame, (frames[i].Ticks - frames[i - 1].Ticks) * 1000.0 / Stopwatch.Frequency);
     var longest = 0.0;
     var slow = 0;
+    var where = new List<string>();
     for (var i = 1; i < frames.Count; i++)
     {
         var ms = (frames[i].Ticks - frames[i - 1].Ticks) * 1000.0 / Stopwatch.Frequency / (frames[i].Frame - frames[i - 1].Frame);
         if (frames[i].Frame - frames[i - 1].Frame > 1) ms *= frames[i].Frame - frames[i - 1].Frame; // a gap counts whole
         longest = Math.Max(longest, ms);
-        if (ms > 33) slow++;
+        if (ms <= 33) continue;
+        slow++;
+        var after = (frames[i - 1].Ticks - pressSent) * 1.0 / Stopwatch.Frequency;
+        where.Add(string.Create(CultureInfo.InvariantCulture, $"{ms:F1} ms, frame {frames[i].Frame}, {after:F2} s after the press of Start"));
     }
-    return (press.Ms, pressFrame, longest, slow);
+    return (press.Ms, pressFrame, longest, slow, where);
 }
 
 /// <summary>A private Xvfb for the run.</summary>
@@ -369,7 +377,9 @@ sealed class DriverLink : IDisposable
                     var id = answer["id"]?.GetValue<int>() ?? 0;
                     if (id < 0)
                     {
-                        lock (_frames) _frames.Add((answer["frame"]!.GetValue<long>(), at));
+                        // The game's own stamp (the same monotonic clock on one machine) when it gives one.
+                        var ticks = answer["ticks"]?.GetValue<long>() ?? at;
+                        lock (_frames) _frames.Add((answer["frame"]!.GetValue<long>(), ticks));
                         if (Interlocked.Decrement(ref _streamed) == 20 && _streaming) SendBatch();
                         continue;
                     }

@@ -24,8 +24,6 @@ public sealed class Audit
     public Census Baseline { get; }
     /// <summary>Log problems already reported.</summary>
     public int ProblemsSeen { get; set; }
-    /// <summary>Dollars the balance grew by outside the rounds (the prize wheel).</summary>
-    public long Extra { get; set; }
 
     /// <summary>The faults found, each a sentence; empty when all is well.</summary>
     public List<string> Check(string where)
@@ -44,10 +42,11 @@ public sealed class Audit
         var problems = _world.Problems;
         foreach (var p in problems.Skip(ProblemsSeen)) faults.Add($"{where}: logged {p.Level}: {p.Text}");
         ProblemsSeen = problems.Count;
-        var expected = _world.StartMoney + _world.Earned + Extra;
+        var expected = _world.StartMoney + _world.Earned;
         var money = _world.Ledger.money;
         if (money != Math.Min(expected, int.MaxValue))
-            faults.Add($"{where}: the balance is {money}, but the start {_world.StartMoney} plus the red bags {_world.Earned} plus {Extra} is {expected}");
+            faults.Add($"{where}: the balance is {money}, but the start {_world.StartMoney} plus the red bags {_world.RedBags} " +
+                       $"plus the wheel's prizes {_world.WheelWon} is {expected}");
         return faults;
     }
 }

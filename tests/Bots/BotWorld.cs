@@ -37,7 +37,6 @@ public sealed class BotWorld : IDisposable
         StepSeconds(SettleSeconds); // the main screen settles and the ad networks load their first ads
         SeeTheWheelOnce();
         StartMoney = Ledger.money;
-        _lastMoney = StartMoney;
     }
 
     public const float SettleSeconds = 4f;
@@ -62,13 +61,18 @@ public sealed class BotWorld : IDisposable
     public Node Canvas => Tree.Find("StaticCanvas") ?? throw new InvalidOperationException("no StaticCanvas");
     public Node Main => Tree.Find("MainPanel") ?? throw new InvalidOperationException("no MainPanel");
 
-    /// <summary>Red bags counted by every game copy so far, and the prize wheel's payouts: what the balance must have grown by.</summary>
-    public long Earned => _counters.Values.Sum(v => (long)v) + WheelPaid;
+    /// <summary>Red bags counted by every game copy so far, and the prizes the wheel's light stopped on: what the balance
+    /// must have grown by.</summary>
+    public long Earned => RedBags + WheelWon;
 
-    /// <summary>What the balance grew by while the prize wheel was up (it pays there; no round can).</summary>
-    public long WheelPaid { get; private set; }
+    /// <summary>Red bags counted by every game copy so far, as their counters showed them.</summary>
+    public long RedBags => _counters.Values.Sum(v => (long)v);
 
-    private int _lastMoney;
+    /// <summary>The prizes of the slots the wheel's light stopped on, read from the board as a player reads them.</summary>
+    public long WheelWon { get; private set; }
+
+    // The wheel slot lit in the frame before, if any: when the light goes out after it, the spin stopped there.
+    private Node? _litSlot;
 
     /// <summary>The wheel, once opened, keeps its bus registrations for the rest of the run: it is opened and closed before
     /// anything is counted, so the main screen's census includes them.</summary>
@@ -110,9 +114,16 @@ public sealed class BotWorld : IDisposable
 
     private void Observe()
     {
-        var money = BTC_Manager.instance?.money ?? _lastMoney;
-        if (Tree.Find("PrizePanel") is { ActiveInHierarchy: true } && money > _lastMoney) WheelPaid += money - _lastMoney;
-        _lastMoney = money;
+        var lit = Tree.Find("PrizePanel") is { ActiveInHierarchy: true } wheel
+            ? wheel.Get<BTC_PrizePanel>()?._prizes.FirstOrDefault(p => p.Find("Image")?.Get<Image>() is { Color.A: > 0 })
+            : null;
+        if (lit == null && _litSlot != null)
+        {
+            WheelWon += int.TryParse(_litSlot.Name, out var prize)
+                ? prize
+                : throw new InvalidOperationException($"the wheel stopped on '{_litSlot.Name}', which names no prize");
+        }
+        _litSlot = lit;
         foreach (var game in Games)
         {
             var bags = game.Get<MiniGame_PlayRedBgAnim>();

@@ -39,7 +39,7 @@ public static class Soak
             }
         }
         return new RunFigures("soak", seed, rounds, 0, world.Tree.Clock.Frame - startFrame, world.H.Now, wall.Elapsed.TotalSeconds, faults,
-            spins, world.Earned - world.WheelPaid, world.WheelPaid);
+            spins, world.RedBags, world.WheelWon);
     }
 }
 
@@ -77,7 +77,7 @@ public static class Monkey
             faults.Add($"seed {seed}, event {e}: {ex}");
         }
         return new RunFigures("monkey", seed, 0, e, world.Tree.Clock.Frame - startFrame, world.H.Now, wall.Elapsed.TotalSeconds, faults,
-            0, world.Earned - world.WheelPaid, world.WheelPaid, reach);
+            0, world.RedBags, world.WheelWon, reach);
     }
 
     private static void Poke(BotWorld world, Random dice)

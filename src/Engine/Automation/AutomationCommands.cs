@@ -281,6 +281,8 @@ public sealed partial class AutomationServer
                 ["frames"] = clock.Frame - startFrame,
                 ["now"] = clock.Now,
                 ["frame"] = clock.Frame,
+                // The monotonic clock as the game reads it when answering, so a client can time frames without its own delays.
+                ["ticks"] = System.Diagnostics.Stopwatch.GetTimestamp(),
             };
         }
     }

@@ -50,8 +50,9 @@ public sealed class UserDataHandler : Singleton<UserDataHandler>
         }
         _userData = new UserData(record ?? new JsonObject());
 
+        // Without a usable stored record the daily check's save would find nothing to store; its error is already told.
         var today = WallClock.Now;
-        if (Settings.GetInt(DailyCheckKey) != today.Day && (_userData.dailyCheckIndex < 7 || _userData.dailyCheck))
+        if (record != null && Settings.GetInt(DailyCheckKey) != today.Day && (_userData.dailyCheckIndex < 7 || _userData.dailyCheck))
             SaveUserData(SaveType.DailyCheck, false);
 
         CountLoginDay(today);

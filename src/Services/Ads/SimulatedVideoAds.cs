@@ -5,7 +5,8 @@ namespace MindMint.Services;
 /// <summary>
 /// A stand-in for the second ad network: named placements that load themselves after the network starts (again after
 /// each show, and again after <see cref="AdSimSettings.RetrySeconds"/> when no video was found). A show is a video
-/// overlay with a countdown and a skip button; every listener hears of each result, on the main thread.
+/// overlay with a countdown and a skip button (promising a reward only on the rewarded placement); every listener
+/// hears of each result, on the main thread.
 /// </summary>
 public sealed class SimulatedVideoAds : IVideoAdNetwork
 {
@@ -13,14 +14,16 @@ public sealed class SimulatedVideoAds : IVideoAdNetwork
 
     private readonly AdSimSettings _settings;
     private readonly string[] _placements;
+    private readonly string _rewarded;
     private readonly Random _fill;
     private readonly HashSet<string> _ready = new(StringComparer.Ordinal);
     private readonly List<IVideoAdListener> _listeners = new();
 
-    public SimulatedVideoAds(AdSimSettings settings, params string[] placements)
+    public SimulatedVideoAds(AdSimSettings settings, string rewardedPlacement, params string[] otherPlacements)
     {
         _settings = settings;
-        _placements = placements;
+        _rewarded = rewardedPlacement;
+        _placements = otherPlacements.Prepend(rewardedPlacement).ToArray();
         _fill = settings.Seed is { } seed ? new Random(unchecked(seed * 31 + 7)) : new Random();
     }
 
@@ -55,7 +58,8 @@ public sealed class SimulatedVideoAds : IVideoAdNetwork
             return;
         }
         Tell(l => l.OnVideoStarted(placementId));
-        AdOverlay.Open(stage, "VideoAds_" + placementId, AdTexts.VideoName, Brand, rewarded: true, _settings.VideoSeconds,
+        AdOverlay.Open(stage, "VideoAds_" + placementId, AdTexts.VideoName, Brand,
+            rewarded: placementId == _rewarded, _settings.VideoSeconds,
             () => Finished(placementId, VideoShowResult.Finished),
             () => Finished(placementId, VideoShowResult.Skipped));
     }

@@ -134,7 +134,11 @@ public class AutomationServerTests
         using var wire = rig.Connect();
 
         var before = rig.Game.Now;
-        var waited = wire.Ask("""{"id":1,"cmd":"wait","seconds":0.5}""").Ok().GetProperty("waited").GetDouble();
+        var sent = System.Diagnostics.Stopwatch.GetTimestamp();
+        var answer = wire.Ask("""{"id":1,"cmd":"wait","seconds":0.5}""").Ok();
+        var waited = answer.GetProperty("waited").GetDouble();
+        // The game's own clock reading when it answered: between sending and reading the answer.
+        Assert.InRange(answer.GetProperty("ticks").GetInt64(), sent, System.Diagnostics.Stopwatch.GetTimestamp());
         Assert.True(rig.Game.Now - before >= 0.5 - 1e-6);
         Assert.InRange(waited, 0.5 - 1e-6, 0.5 + Harness.FrameSeconds);
 

@@ -52,15 +52,19 @@ public class AdsManagerTests : IDisposable
         Assert.False(_w.Videos.TestMode);
 
         AdsManager.PlayRewardVideoAd();
-        Assert.NotNull(_w.AdOverlay("VideoAds_rewardedVideo"));
+        _w.H.Step();
+        Assert.StartsWith("Reward in ", _w.AdOverlay("VideoAds_rewardedVideo")!.Find("Countdown")!.Get<Text>()!.Content);
+        Assert.False(_w.Voice.Enabled);
         _w.CloseAd("VideoAds_rewardedVideo");
         Assert.Equal(new object?[] { true }, _rewards);
+        Assert.True(_w.Voice.Enabled);
         Assert.True(_w.H.LogLines.Has(LogLevel.Warning, "The ad Finished."));
 
         // A second video adds a second listener: its skip is posted twice, as false.
         _rewards.Clear();
         _w.H.StepSeconds(0.3f);
         AdsManager.PlayRewardVideoAd();
+        Assert.False(_w.Voice.Enabled);
         _w.H.Click(_w.AdOverlay("VideoAds_rewardedVideo")!.Find("SkipBtn")!);
         Assert.Equal(new object?[] { false, false }, _rewards);
         Assert.Equal(2, _w.Videos.ListenerCount);
@@ -152,7 +156,9 @@ public class AdsManagerTests : IDisposable
         // The next AdMob interstitial is still loading: the second network's "video" is shown.
         AdsManager.PlayInterstitial();
         Assert.Null(_w.AdOverlay("AdMobInterstitial"));
-        Assert.NotNull(_w.AdOverlay("VideoAds_video"));
+        _w.H.Step();
+        // It promises no reward: its countdown is the one for closing.
+        Assert.StartsWith("You can close this ad in ", _w.AdOverlay("VideoAds_video")!.Find("Countdown")!.Get<Text>()!.Content);
         _w.CloseAd("VideoAds_video");
         Assert.Empty(_rewards); // no listener was added for it
 

@@ -39,6 +39,11 @@ public class UnlockByVideoTests : IDisposable
         Assert.True(window.IsViewAd);
         Assert.NotNull(_w.AdOverlay("AdMobRewarded"));
         Assert.Equal(0, _w.Store.GetInt("MemoryGame"));
+        // Esc reaches nothing behind the video: the window goes on waiting for it.
+        Assert.False(Dismissal.CloseFrontmost(_w.H.Tree));
+        _w.H.StepSeconds(0.5f);
+        Assert.False(window.Node.DestroyQueued || window.Node.IsDestroyed);
+        Assert.True(window.IsViewAd);
 
         _w.CloseAd("AdMobRewarded");
         Assert.Equal(1, _w.Store.GetInt("MemoryGame"));

@@ -129,21 +129,28 @@ public sealed class UserDataHandlerTests : IDisposable
         Assert.Equal(LogLevel.Warning, Assert.Single(_h.LogLines.Lines).Level);
     }
 
+    /// <summary>A seed that is missing or damaged, or a stored record that is not an object: an empty record, one
+    /// error and no other complaint, even from the daily check; nothing is stored over what is there.</summary>
     [Theory]
-    [InlineData(null)]
-    [InlineData("{ \"key\": 3,")]
-    [InlineData("42")]
-    public void A_missing_or_damaged_seed_gives_an_empty_record_and_one_error(string? seed)
+    [InlineData("seed", null)]
+    [InlineData("seed", "{ \"key\": 3,")]
+    [InlineData("seed", "42")]
+    [InlineData("stored", "[1, 2]")]
+    [InlineData("stored", "{ \"key\": 3,")]
+    public void An_unusable_record_gives_an_empty_one_and_one_error(string where, string? text)
     {
-        if (seed == null) File.Delete(Path.Combine(_resources, "Configs", "Json", "user.json"));
-        else WriteSeed(seed);
-        _h.Store.SetInt("DAILY_CHECK_TIME_D", 14); // keep the daily check out of it
+        if (where == "stored") _h.Store.SetString("USER_INFO_D", text!);
+        else if (text == null) File.Delete(Path.Combine(_resources, "Configs", "Json", "user.json"));
+        else WriteSeed(text);
         _h.LogLines.Clear();
         Handler.Reload();
         var data = Handler.GetUserData()!;
         Assert.Equal((0, 0, 0, false), (data.key, data.classicStage, data.coins, data.dailyCheck));
-        Assert.False(_h.Store.HasKey("USER_INFO_D"));
+        if (where == "stored") Assert.Equal(text, _h.Store.GetString("USER_INFO_D"));
+        else Assert.False(_h.Store.HasKey("USER_INFO_D"));
         Assert.Single(_h.LogLines.Lines, l => l.Level == LogLevel.Error);
+        Assert.DoesNotContain(_h.LogLines.Lines, l => l.Level == LogLevel.Warning);
+        Assert.Empty(_posted);
         Assert.Equal(1, Handler.loginDay);
     }
 
