@@ -190,10 +190,7 @@ internal static class Backdrops
         using var ip = Rounded(inner, 41);
         using var edge = Line(SKColors.White.WithAlpha(46), 2.5f);
         c.DrawPath(ip, edge);
-        var sheen = new SKRect(card.Left + 40, card.Top + 10, card.Right - 40, card.Top + 70);
-        using var sp = Rounded(sheen, 30);
-        using var sf = Down(sheen, SKColors.White.WithAlpha(22), SKColors.White.WithAlpha(0));
-        c.DrawPath(sp, sf);
+        Sheen(c, new SKRect(card.Left + 40, card.Top + 10, card.Right - 40, card.Top + 70), 30, 22);
     }
 
     private static void LightBurst(SKCanvas c)

@@ -36,10 +36,7 @@ internal static class BoardArt
             }
         using (var glow = Glow(new SKPoint(Face.MidX, Face.MidY), 90, SKColors.White.WithAlpha(70), SKColors.White.WithAlpha(0)))
             c.DrawRect(Face, glow);
-        var sheen = new SKRect(Face.Left + 22, Face.Top + 8, Face.Right - 22, Face.Top + 34);
-        using (var sp = Rounded(sheen, 13))
-        using (var sf = Down(sheen, SKColors.White.WithAlpha(110), SKColors.White.WithAlpha(0)))
-            c.DrawPath(sp, sf);
+        Sheen(c, new SKRect(Face.Left + 22, Face.Top + 8, Face.Right - 22, Face.Top + 34), 13, 110);
         c.Restore();
 
         var inner = Face;

@@ -59,10 +59,7 @@ internal static class Cards
             using var il = Line(Ink.Hex(0xEAE4F4), 3);
             c.DrawPath(ip, il);
         }
-        var sheen = new SKRect(face.Left + 22, face.Top + 8, face.Right - 22, face.Top + 34);
-        using var sp = Rounded(sheen, 13);
-        using var sf = Down(sheen, SKColors.White.WithAlpha(150), SKColors.White.WithAlpha(0));
-        c.DrawPath(sp, sf);
+        Sheen(c, new SKRect(face.Left + 22, face.Top + 8, face.Right - 22, face.Top + 34), 13, 150);
     }
 
     private static SKPath Stroked(SKPath centre, float width, SKStrokeCap cap = SKStrokeCap.Round)

@@ -480,10 +480,7 @@ internal static class Controls
             c.DrawPath(p, body);
         c.Save();
         c.ClipPath(p, SKClipOperation.Intersect, true);
-        var sheen = new SKRect(pill.Left + 30, pill.Top + 5, pill.Right - 30, pill.Top + 34);
-        using (var sp = Rounded(sheen, 15))
-        using (var sf = Down(sheen, SKColors.White.WithAlpha(40), SKColors.White.WithAlpha(0)))
-            c.DrawPath(sp, sf);
+        Sheen(c, new SKRect(pill.Left + 30, pill.Top + 5, pill.Right - 30, pill.Top + 34), 15, 40);
         c.Restore();
         using var rim = Line(Ink.Gold, 4);
         var ri = pill;

@@ -58,10 +58,7 @@ internal static class GameTiles
             using var bp = Down(strip, Ink.Dark(colour, 0.42f).WithAlpha(200), Ink.Dark(colour, 0.55f).WithAlpha(230));
             c.DrawRect(strip, bp);
         }
-        var sheen = new SKRect(card.Left + 30, card.Top + 6, card.Right - 30, card.Top + 40);
-        using (var sp = Rounded(sheen, 17))
-        using (var sf = Down(sheen, SKColors.White.WithAlpha(80), SKColors.White.WithAlpha(0)))
-            c.DrawPath(sp, sf);
+        Sheen(c, new SKRect(card.Left + 30, card.Top + 6, card.Right - 30, card.Top + 40), 17, 80);
         c.Restore();
         using (var rim = Line(SKColors.White.WithAlpha(90), 3))
             c.DrawPath(p, rim);

@@ -40,6 +40,15 @@ internal static class Pen
         MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, sigma),
     };
 
+    /// <summary>The highlight across the top of a shiny piece: a rounded band of white fading downwards from
+    /// <paramref name="alpha"/> to nothing.</summary>
+    public static void Sheen(SKCanvas c, SKRect band, float radius, byte alpha)
+    {
+        using var path = Rounded(band, radius);
+        using var paint = Down(band, SKColors.White.WithAlpha(alpha), SKColors.White.WithAlpha(0));
+        c.DrawPath(path, paint);
+    }
+
     public static SKPath Rounded(SKRect r, float radius)
     {
         var p = new SKPath();

@@ -59,9 +59,7 @@ internal static class Windows
             for (var x = hb.Left - header; x < hb.Right + header; x += 70)
                 c.DrawLine(x, hb.Bottom + 30, x + header + 30, hb.Top - 10, stripe);
         var sheen = new SKRect(hb.Left + 40, hb.Top + 10, hb.Right - 40, hb.Top + header * 0.38f);
-        using (var sp = Rounded(sheen, sheen.Height / 2))
-        using (var sf = Down(sheen, SKColors.White.WithAlpha(90), SKColors.White.WithAlpha(0)))
-            c.DrawPath(sp, sf);
+        Sheen(c, sheen, sheen.Height / 2, 90);
         c.Restore();
 
         if (sparkles)

@@ -130,18 +130,24 @@ public abstract class RoundFrame : Component
     }
 
     /// <summary>
-    /// The start step of a game whose replay deals afresh: the end button, the first board (<paramref name="firstBoard"/>),
-    /// the countdown, the labels, the first hand-off, the replay (<paramref name="freshBoard"/>, see
-    /// <see cref="OfferReplay"/>) and the guide on the game's first start.
+    /// The start step of a game dealt on a grid whose replay deals afresh: the end button, the grid's rows fixed and the
+    /// first board (<paramref name="deal"/>), the countdown, the labels, the first hand-off, the replay (back to the
+    /// first level with <paramref name="toFirstLevel"/>, then <paramref name="deal"/>; see <see cref="OfferReplay"/>) and
+    /// the guide on the game's first start.
     /// </summary>
-    protected void StartRound(Action firstBoard, Action freshBoard)
+    protected void StartRound(GridLayout? grid, Action deal, Action toFirstLevel)
     {
         WireEndButton();
-        firstBoard();
+        if (grid != null) grid.FixedRows = true;
+        deal();
         StartTick();
         ShowLabels();
         HandOff();
-        OfferReplay(freshBoard);
+        OfferReplay(() =>
+        {
+            toFirstLevel();
+            deal();
+        });
         ShowGuideOnce();
     }
 

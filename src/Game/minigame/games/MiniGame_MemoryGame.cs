@@ -52,15 +52,7 @@ public sealed class MiniGame_MemoryGame : RoundFrame
         // Every card of the largest board draws a picture of its own before the pairs are made.
         var distinct = _sprites.Where(s => s != null).Distinct().Count();
         if (!HasPictures(distinct, LevelOf(int.MaxValue).Cards)) return;
-        StartRound(() =>
-        {
-            if (_gridLayout != null) _gridLayout.FixedRows = true;
-            Init();
-        }, () =>
-        {
-            _index = 0;
-            Init();
-        });
+        StartRound(_gridLayout, Init, () => _index = 0);
     }
 
     private void Init()

@@ -46,15 +46,7 @@ public sealed partial class MiniGame_NumberGame : RoundFrame
         _ => (4, 16, 0.05f),
     };
 
-    protected override void OnFirstFrame() => StartRound(() =>
-    {
-        if (_gridLayout != null) _gridLayout.FixedRows = true;
-        Init();
-    }, () =>
-    {
-        _index = 0;
-        Init();
-    });
+    protected override void OnFirstFrame() => StartRound(_gridLayout, Init, () => _index = 0);
 
     private void Init()
     {
