@@ -114,11 +114,21 @@ public class Round
 
     public void End() => _w.H.Click(Root.Find("EndBtn")!);
 
+    /// <summary>Everything a player could see change on this copy: each node's place, turn, scale and activity, each
+    /// picture's sprite and colour, each label's text.</summary>
+    public List<string> Look() => Root.Subtree().Where(n => !n.IsDestroyed).Select(n =>
+    {
+        var image = n.Get<Image>();
+        var text = n.Get<MindMint.Engine.Text>();
+        return $"{n.UniquePath} {n.ActiveSelf} {n.LocalPosition} {n.LocalEuler} {n.LocalScale} " +
+               $"{image?.Sprite?.Name} {image?.Color} {text?.Content} {text?.Color}";
+    }).ToList();
+
     /// <summary>Presses the result panel's replay button.</summary>
     public void Replay() => _w.H.Click(Result.Node.Find("window/ReplayBtn")!);
 
     /// <summary>Checks what a replay starts: the result panel gone, score 0, the best label kept, the countdown one tick
-    /// from the top and the red-bag counter carried over.</summary>
+    /// from the top and the red-bag counter at what the new round has brought.</summary>
     public void AssertFreshRound(string best, string time, string counter)
     {
         Assert.False(Result.Node.ActiveSelf);
@@ -162,6 +172,20 @@ public sealed class AttentionRound : Round
         Tap(b);
         _w.H.StepSeconds(MiniGame_AttentionGame.JudgeSeconds + 0.1f);
         _w.H.StepSeconds(1.2f); // pop-in of the next board
+    }
+}
+
+/// <summary>The seven games, as the archive holds them.</summary>
+public static class SevenGames
+{
+    public static TheoryData<string> Names => new(MindMint.Content.ContentBuild.Templates.Skip(1).Select(t => t.Name));
+
+    /// <summary>Starts a game by its identifier; its guide counts as seen unless <paramref name="guideSeen"/> is false.</summary>
+    public static Round Start(GameWorld w, string name, bool guideSeen = true)
+    {
+        if (guideSeen) w.Store.SetInt(name + "TIP", 1);
+        var create = MindMint.Content.ContentBuild.Templates.Single(t => t.Name == name).Create;
+        return w.Start(create(w.Kit), name);
     }
 }
 

@@ -151,6 +151,8 @@ public sealed class RoundScene
     private Node Guide()
     {
         var guide = Node("Guide").Inactive();
+        // The board stands still under the guide: what a player must see plays only once it is closed.
+        guide.Add<WorldHold>();
         var window = guide.PopupPanel(_kit, "guide_window");
         Node("Title", 0, 250, 760, 90).Under(window).Label("How to play", 64, TextInk);
         Node("Hand", -280, 60).Under(window).Picture(_kit.Sprite("icon_hand"));

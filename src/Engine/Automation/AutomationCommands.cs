@@ -200,7 +200,17 @@ public sealed partial class AutomationServer
         ["frame"] = tree.Clock.Frame,
         ["timeScale"] = NodeReport.Number(tree.Clock.TimeScale),
         ["delta"] = NodeReport.Number(tree.Clock.Delta),
+        ["paused"] = tree.World.IsStill,
+        ["worldNow"] = tree.World.Now,
+        ["heldBy"] = HeldBy(tree),
     };
+
+    private static JsonArray HeldBy(SceneTree tree)
+    {
+        var list = new JsonArray();
+        foreach (var holder in tree.World.Holders) list.Add(holder.Node.UniquePath);
+        return list;
+    }
 
     private JsonObject QuitCommand()
     {
@@ -281,6 +291,8 @@ public sealed partial class AutomationServer
                 ["frames"] = clock.Frame - startFrame,
                 ["now"] = clock.Now,
                 ["frame"] = clock.Frame,
+                ["paused"] = tree.World.IsStill,
+                ["worldNow"] = tree.World.Now,
                 // The monotonic clock as the game reads it when answering, so a client can time frames without its own delays.
                 ["ticks"] = System.Diagnostics.Stopwatch.GetTimestamp(),
             };

@@ -45,6 +45,8 @@ public abstract class Tween
     public bool IsFinished { get; private set; }
     public bool IsKilled { get; private set; }
     internal bool InSequence { get; set; }
+    /// <summary>Runs on the frame clock rather than the world's (decided by its target when it is played).</summary>
+    internal bool Steady { get; private set; }
 
     /// <summary>Number of passes; -1 repeats forever. Each pass restarts from the starting value.</summary>
     public int Loops { get => _loops; set => _loops = value == 0 ? 1 : value; }
@@ -58,6 +60,7 @@ public abstract class Tween
         _played = true;
         var tree = Target.Tree;
         if (tree == null || Target.IsDestroyed) { IsKilled = true; return; }
+        Steady = !Target.OnWorldTime;
         tree.Tweens.Add(this);
     }
 
@@ -331,7 +334,8 @@ public sealed class TweenRunner
 
     internal void Add(Tween tween) => _playing.Add(tween);
 
-    public void Advance(float dt)
+    /// <summary>Advances the world's tweens by the world's time and the others by <paramref name="dt"/>, the frame's.</summary>
+    public void Advance(float dt, WorldTime world)
     {
         // Tweens started by a callback in this step begin with the next frame.
         var count = _playing.Count;
@@ -339,9 +343,12 @@ public sealed class TweenRunner
         for (var i = 0; i < count; i++)
         {
             var t = _playing[i];
+            if (t == null) continue;
             if (t.Target.IsDestroyed) t.Kill();
+            // A hold taken by a callback earlier in this step stops the rest of the world's tweens at once.
+            if (!t.Steady && !t.IsKilled && world.IsStill) continue;
             bool over;
-            try { over = t.Advance(dt); }
+            try { over = t.Advance(t.Steady ? dt : world.Delta); }
             catch (Exception e)
             {
                 Log.Error($"tween on '{t.Target.Name}' failed and was stopped: {e}");

@@ -51,8 +51,17 @@ public abstract class Component
 
     // ---- time ----
 
-    /// <summary>The scaled duration of the current frame, in seconds.</summary>
-    protected float FrameTime => Tree?.Clock.Delta ?? 0f;
+    /// <summary>The scaled duration of the current frame, in seconds: 0 while the world stands still, unless this
+    /// node keeps to the frame clock.</summary>
+    protected float FrameTime
+    {
+        get
+        {
+            var tree = Tree;
+            if (tree == null) return 0f;
+            return Node.OnWorldTime ? tree.World.Delta : tree.Clock.Delta;
+        }
+    }
 
     /// <summary>Runs <paramref name="action"/> after <paramref name="firstDelay"/> seconds and then every
     /// <paramref name="interval"/> seconds, under <paramref name="name"/>; an earlier timer of that name is replaced.</summary>

@@ -157,6 +157,19 @@ public sealed class Node
         foreach (var c in _children) c.SetTree(tree);
     }
 
+    /// <summary>Whether this node runs on the world's time, which can stand still; false below a component marked
+    /// <see cref="IKeepsFrameTime"/>, which keeps to the frame clock.</summary>
+    public bool OnWorldTime
+    {
+        get
+        {
+            for (var n = this; n != null; n = n.Parent)
+                foreach (var c in n._components)
+                    if (c is IKeepsFrameTime) return false;
+            return true;
+        }
+    }
+
     public bool IsBelow(Node ancestor)
     {
         for (var p = Parent; p != null; p = p.Parent)

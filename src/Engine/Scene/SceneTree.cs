@@ -16,6 +16,7 @@ public sealed class SceneTree
     public SceneTree(Clock? clock = null)
     {
         Clock = clock ?? new Clock();
+        World = new WorldTime(this);
         RootNode = new Node("");
         RootNode.BecomeRootOf(this);
         Timers = new TimerRunner(this);
@@ -27,6 +28,8 @@ public sealed class SceneTree
     public static SceneTree? Current { get; set; }
 
     public Clock Clock { get; }
+    /// <summary>The game world's time, which can be held still while the frame clock runs on.</summary>
+    public WorldTime World { get; }
     public Node RootNode { get; }
     internal TimerRunner Timers { get; }
     internal RoutineRunner Routines { get; }
@@ -88,6 +91,7 @@ public sealed class SceneTree
     public void Step(float realSeconds)
     {
         Clock.Advance(realSeconds);
+        World.Advance(Clock.Delta);
         var previous = Current;
         Current ??= this;
 
@@ -109,7 +113,7 @@ public sealed class SceneTree
 
         Timers.Run();
         Routines.Run();
-        Tweens.Advance(Clock.Delta);
+        Tweens.Advance(Clock.Delta, World);
         FlushDestroyed();
         Layout();
         Current = previous ?? this;

@@ -32,8 +32,10 @@ public sealed class Wait
 /// <summary>A running routine; stop it through <see cref="Stop"/>.</summary>
 public sealed class Routine
 {
-    internal Routine(Component owner, IEnumerator<object?> steps) { Owner = owner; Steps = steps; }
+    internal Routine(Component owner, IEnumerator<object?> steps, bool steady) { Owner = owner; Steps = steps; Steady = steady; }
     internal Component Owner { get; }
+    /// <summary>Runs on the frame clock rather than the world's.</summary>
+    internal bool Steady { get; }
     internal IEnumerator<object?> Steps { get; }
     internal double ResumeAt { get; set; }
     internal long ResumeFrame { get; set; }
@@ -52,7 +54,7 @@ internal sealed class RoutineRunner
 
     public Routine Start(Component owner, System.Collections.IEnumerator steps)
     {
-        var routine = new Routine(owner, Wrap(steps));
+        var routine = new Routine(owner, Wrap(steps), !owner.Node.OnWorldTime);
         if (!CanRun(owner))
         {
             Log.Warn($"routine of {owner.GetType().Name} on '{owner.Node.Name}' not started: the node is not active in the scene");
@@ -75,13 +77,14 @@ internal sealed class RoutineRunner
 
     public void Run()
     {
-        var now = _tree.Clock.Now;
+        var still = _tree.World.IsStill;
         var frame = _tree.Clock.Frame;
         for (var i = 0; i < _routines.Count; i++)
         {
             var r = _routines[i];
             if (r.Finished || !CanRun(r.Owner)) { r.Finished = true; continue; }
-            if (r.ResumeAt <= now + 1e-9 && r.ResumeFrame <= frame) Resume(r);
+            if (!r.Steady && still) continue;
+            if (r.ResumeAt <= NowOf(r) + 1e-9 && r.ResumeFrame <= frame) Resume(r);
         }
         _routines.RemoveAll(r => r.Finished);
     }
@@ -99,7 +102,7 @@ internal sealed class RoutineRunner
         switch (r.Steps.Current)
         {
             case Wait w:
-                r.ResumeAt = _tree.Clock.Now + w.Duration;
+                r.ResumeAt = NowOf(r) + w.Duration;
                 r.ResumeFrame = 0;
                 break;
             default:
@@ -108,6 +111,8 @@ internal sealed class RoutineRunner
                 break;
         }
     }
+
+    private double NowOf(Routine r) => r.Steady ? _tree.Clock.Now : _tree.World.Now;
 
     public void StopAll(Component owner)
     {
@@ -126,6 +131,7 @@ internal sealed class TimerRunner
         public float Interval;
         public required Action Action;
         public bool Cancelled;
+        public bool Steady;
     }
 
     private readonly SceneTree _tree;
@@ -138,10 +144,11 @@ internal sealed class TimerRunner
     public void Start(Component owner, string? name, float firstDelay, float interval, Action action)
     {
         if (name != null) Cancel(owner, name);
+        var steady = !owner.Node.OnWorldTime;
         _timers.Add(new Timer
         {
-            Owner = owner, Name = name, Due = _tree.Clock.Now + Math.Max(0f, firstDelay),
-            Interval = interval, Action = action,
+            Owner = owner, Name = name, Due = (steady ? _tree.Clock.Now : _tree.World.Now) + Math.Max(0f, firstDelay),
+            Interval = interval, Action = action, Steady = steady,
         });
     }
 
@@ -161,13 +168,15 @@ internal sealed class TimerRunner
 
     public void Run()
     {
-        var now = _tree.Clock.Now;
+        var frameNow = _tree.Clock.Now;
+        var worldNow = _tree.World.Now;
         var count = _timers.Count; // timers started by a timer wait for the next run
         for (var i = 0; i < count; i++)
         {
             var t = _timers[i];
-            // A repeating timer catches up when a long frame covers several intervals.
-            while (!t.Cancelled && t.Due <= now + 1e-9)
+            // A repeating timer catches up when a long frame covers several intervals; a hold taken by an earlier
+            // timer in this run stops the world's timers at once.
+            while (!t.Cancelled && t.Due <= (t.Steady ? frameNow : worldNow) + 1e-9 && (t.Steady || !_tree.World.IsStill))
             {
                 if (t.Owner.Destroyed) { t.Cancelled = true; break; }
                 if (t.Interval > 0) t.Due += t.Interval; else t.Cancelled = true;

@@ -47,6 +47,8 @@ public sealed class AdOverlay : Component
         var root = Make(name, 0, 0, Screen.Width, Screen.Height, stage.Node);
         root.Add<Image>().Color = Shade;
         root.Add<DismissBarrier>();
+        // Whatever lies under a full-screen ad stands still while it shows.
+        root.Add<WorldHold>();
         var overlay = root.Add<AdOverlay>();
         overlay._seconds = seconds;
         overlay._rewarded = rewarded;

@@ -6,8 +6,9 @@ namespace MindMint.Services;
 /// <summary>
 /// The simulated networks' own corner of the scene: a root node "AdStage", kept across scenes and kept in front of
 /// every other root, under which ad overlays are drawn. Its timers deliver the networks' answers on the main thread.
+/// It keeps to the frame clock, so the networks and the banner run on while a full-screen ad holds the game world.
 /// </summary>
-public sealed class AdStage : Component
+public sealed class AdStage : Component, IKeepsFrameTime
 {
     public const string NodeName = "AdStage";
 

@@ -3,8 +3,9 @@ using MindMint.Engine;
 
 namespace MindMint.Services.Host;
 
-/// <summary>A short notice over everything, near the top of the screen; it fades away after a moment or on Esc.</summary>
-public sealed class HostNotice : Component, IDismissable
+/// <summary>A short notice over everything, near the top of the screen; it fades away after a moment or on Esc, on the
+/// frame clock, so it goes on time while the game world is held.</summary>
+public sealed class HostNotice : Component, IDismissable, IKeepsFrameTime
 {
     public const string NodeName = "HostNotice";
     public const float ShownSeconds = 1.8f;

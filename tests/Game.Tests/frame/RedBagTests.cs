@@ -11,6 +11,7 @@ public class RedBagTests : IDisposable
     public void Two_bags_at_once_raise_the_total_at_once_and_fly_for_point_nine_seconds()
     {
         var round = _w.StartAttention();
+        round.CloseGuide();
         var card = round.Game.Cards[0];
         var bagsBefore = round.Root.Children.Count(c => c.Name == "RedBag");
 

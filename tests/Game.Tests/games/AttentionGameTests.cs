@@ -146,8 +146,9 @@ public class AttentionGameTests : IDisposable
         _w.H.StepSeconds(5f);
         Assert.Equal("01:05", round.Time);
         round.CloseGuide();
-        _w.H.StepSeconds(1f);
         Assert.Equal("01:04", round.Time);
+        _w.H.StepSeconds(1f);
+        Assert.Equal("01:03", round.Time);
 
         round.Root.Destroy();
         _w.H.Step();

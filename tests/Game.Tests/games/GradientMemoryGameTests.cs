@@ -217,8 +217,9 @@ public class GradientMemoryGameTests : IDisposable
         round.CloseGuide();
         Assert.False(round.Guide.ActiveSelf);
         Assert.Equal(9, round.Cells.Count);
-        _w.H.StepSeconds(1f);
         Assert.Equal("01:59", round.Time);
+        _w.H.StepSeconds(1f);
+        Assert.Equal("01:58", round.Time);
 
         round.Root.Destroy();
         _w.H.Step();

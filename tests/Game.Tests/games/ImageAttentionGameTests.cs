@@ -160,8 +160,9 @@ public class ImageAttentionGameTests : IDisposable
         Assert.Equal("02:00", round.Time);
 
         round.CloseGuide();
-        _w.H.StepSeconds(1f);
         Assert.Equal("01:59", round.Time);
+        _w.H.StepSeconds(1f);
+        Assert.Equal("01:58", round.Time);
         Assert.False(round.Game.isStart);
         _w.H.StepSeconds(Look - 1f);
         Assert.True(round.Game.isStart);

@@ -150,8 +150,9 @@ public class LogicGameTests : IDisposable
         _w.H.StepSeconds(3f);
         Assert.Equal("01:30", round.Time);
         round.CloseGuide();
-        _w.H.StepSeconds(1f);
         Assert.Equal("01:29", round.Time);
+        _w.H.StepSeconds(1f);
+        Assert.Equal("01:28", round.Time);
     }
 
     [Fact]

@@ -121,20 +121,21 @@ public class MemoryGameTests : IDisposable
     }
 
     [Fact]
-    public void The_preview_shows_every_face_for_four_seconds_even_while_the_guide_holds_the_countdown()
+    public void The_preview_waits_for_the_guide_and_then_shows_every_face_for_four_seconds()
     {
         var round = Start();
         Assert.True(round.Guide.ActiveSelf);
+        _w.H.StepSeconds(6f);
+        Assert.All(round.Cards, c => Assert.Equal(Status.None, MemoryRound.StatusOf(c)));
         Assert.All(round.Cards, c => Assert.False(MemoryRound.FaceDown(c)));
+        Assert.Equal("02:00", round.Time);
+        round.CloseGuide();
+        Assert.Equal("01:59", round.Time);
         _w.H.StepSeconds(3.9f);
         Assert.All(round.Cards, c => Assert.Equal(Status.None, MemoryRound.StatusOf(c)));
         _w.H.StepSeconds(0.35f);
         Assert.All(round.Cards, c => Assert.Equal(Status.Cover, MemoryRound.StatusOf(c)));
         Assert.All(round.Cards, c => Assert.True(MemoryRound.FaceDown(c)));
-        Assert.Equal("02:00", round.Time);
-        round.CloseGuide();
-        _w.H.StepSeconds(1f);
-        Assert.Equal("01:59", round.Time);
     }
 
     [Fact]
@@ -269,7 +270,7 @@ public class MemoryGameTests : IDisposable
 
         _w.H.StepSeconds(0.5f);
         round.Replay();
-        round.AssertFreshRound("最高记录: 40", "01:59", "220 $");
+        round.AssertFreshRound("最高记录: 40", "01:59", "0 $");
         Assert.Equal(0, round.Game.Level);
         Assert.Equal(6, round.Cards.Count);
         Assert.Equal(start + 220, _w.Ledger.money);
@@ -278,8 +279,10 @@ public class MemoryGameTests : IDisposable
         (a, b) = round.MatchingPair();
         round.OpenBoth(a, b);
         _w.H.StepSeconds(0.5f);
+        Assert.Equal("55 $", round.Counter);
         round.End();
         Assert.Equal(start + 275, _w.Ledger.money);
+        Assert.Equal("55", round.Result._cashText!.Content); // this round's envelopes, not the copy's 275
     }
 
     [Fact]

@@ -152,7 +152,7 @@ public class NumberGameTests : IDisposable
 
         _w.H.StepSeconds(0.5f);
         round.Replay();
-        round.AssertFreshRound("最高记录: 18", "00:59", "144 $");
+        round.AssertFreshRound("最高记录: 18", "00:59", "0 $");
         Assert.Equal(0, round.Game.Level);
         Assert.Equal(1, round.Game.Expected);
         _w.H.Step();
@@ -162,6 +162,7 @@ public class NumberGameTests : IDisposable
         round.Tap(round.Tile(1));
         round.End();
         Assert.Equal(start + 152, _w.Ledger.money);
+        Assert.Equal("8", round.Result._cashText!.Content);
     }
 
     [Fact]

@@ -163,9 +163,10 @@ public class RhythmGameTests : IDisposable
         round.CloseGuide();
         Assert.False(round.Guide.ActiveSelf);
         Assert.True(round.Game.isAniming);
+        Assert.Equal("01:59", round.Time);
         _w.H.StepSeconds(MiniGme_RhythmGame.LeadIn + 0.25f);
         Assert.Equal(new[] { round.Game.CurrentOrder[0] }, round.Lit());
-        Assert.Equal("01:59", round.Time);
+        Assert.Equal("01:58", round.Time);
 
         round.Root.Destroy();
         _w.H.Step();

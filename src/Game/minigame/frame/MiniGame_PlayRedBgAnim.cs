@@ -14,7 +14,7 @@ public sealed class MiniGame_PlayRedBgAnim : Component
     [SceneData] public Node? _redBagGo;
 
     private float _cashCount;
-
+    private int _roundStart;
 
     /// <summary>Launches one red bag from <paramref name="tranPos"/> and adds <paramref name="rewardCount"/> to the total.</summary>
     public void PlayRedBagAnim(Node tranPos, float rewardCount)
@@ -40,8 +40,14 @@ public sealed class MiniGame_PlayRedBgAnim : Component
         _cashCount += rewardCount;
     }
 
-    /// <summary>The whole part of the red-bag total.</summary>
+    /// <summary>The whole part of the red-bag total over every round of this copy.</summary>
     public int RedCashCount() => (int)_cashCount;
+
+    /// <summary>What this round's bags have brought: the counter shows it.</summary>
+    public int RoundCashCount() => (int)_cashCount - _roundStart;
+
+    /// <summary>A new round: the counter starts again from 0; the total, and what was paid from it, go on.</summary>
+    public void NewRound() => _roundStart = (int)_cashCount;
 
     protected override void OnFirstFrame()
     {
@@ -56,7 +62,7 @@ public sealed class MiniGame_PlayRedBgAnim : Component
     // Formats only when the whole-dollar total changes; the label reads the same every frame in between.
     private void ShowCount()
     {
-        var whole = (int)_cashCount;
+        var whole = RoundCashCount();
         if (_cashText == null || whole == _shown) return;
         _shown = whole;
         _cashText.Content = string.Format("{0} $", whole);

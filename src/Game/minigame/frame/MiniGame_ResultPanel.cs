@@ -25,6 +25,7 @@ public sealed partial class MiniGame_ResultPanel : BaseWindow
     public int star;
     private Action? _action;
     private int _paidCash;
+    private int _roundStart;
 
     public int Score => _score;
     public string Key => _key;
@@ -53,11 +54,17 @@ public sealed partial class MiniGame_ResultPanel : BaseWindow
         _ => 0,
     };
 
-    /// <summary>Shows the round's cash and pays into the balance the part of it this panel has not paid yet.</summary>
+    /// <summary>A new round starts when the copy's red-bag total is <paramref name="total"/>: the panel shows what
+    /// comes on top of it.</summary>
+    public void NewRound(int total) => _roundStart = Math.Max(0, total);
+
+    /// <summary>Takes the copy's red-bag total <paramref name="count"/>: shows what this round brought of it and pays into
+    /// the balance the part of it this panel has not paid yet.</summary>
     public void ReloadCash(float count)
     {
         _cashCount = count;
-        if (_cashText != null) _cashText.Content = count.ToString("G7", CultureInfo.InvariantCulture);
+        var shown = Math.Max(0f, count - _roundStart);
+        if (_cashText != null) _cashText.Content = shown.ToString("G7", CultureInfo.InvariantCulture);
         var whole = (int)_cashCount;
         var due = Math.Max(0, whole - _paidCash);
         _paidCash = Math.Max(_paidCash, whole);

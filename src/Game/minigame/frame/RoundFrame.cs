@@ -41,7 +41,10 @@ public abstract class RoundFrame : Component
     public string GuideKey => Node.Name + "TIP";
 
     protected MiniGame_PlayRedBgAnim? RedBags => Node.Get<MiniGame_PlayRedBgAnim>();
+    /// <summary>The copy's red-bag total over all its rounds: what the result panel pays from.</summary>
     protected int RedTotal => RedBags?.RedCashCount() ?? 0;
+    /// <summary>What this round's red bags have brought.</summary>
+    protected int RoundCash => RedBags?.RoundCashCount() ?? 0;
 
     /// <summary>Listens to the guide's close controls, so that closing the guide can start play. A game that overrides
     /// this calls it.</summary>
@@ -66,7 +69,6 @@ public abstract class RoundFrame : Component
 
     private void GameTiming()
     {
-        if (_guide != null && _guide.ActiveInHierarchy) return;
         _currentTime++;
         var left = _gameTime - _currentTime;
         if (_timeText != null) _timeText.Content = TimeTransformation(Math.Max(left, 0));
@@ -102,7 +104,7 @@ public abstract class RoundFrame : Component
     /// </summary>
     protected virtual void ResultEvent()
     {
-        RoundHistory.RoundEnded(this, _score, RedTotal);
+        RoundHistory.RoundEnded(this, _score, RoundCash);
         CancelRepeat(TickName);
         if (_resultPanel == null) return;
         _resultPanel.Node.SetActive(true);
@@ -120,13 +122,27 @@ public abstract class RoundFrame : Component
         _resultPanel?.SetAction(() =>
         {
             _resultPanel.Node.SetActive(false);
-            _round++;
+            NewRound();
             _score = 0;
             freshBoard();
             StartTick();
             ShowLabels();
             HandOff();
         });
+    }
+
+    /// <summary>
+    /// Starts a new round on this copy, before its board is dealt: every delay of the round before ends here (see
+    /// <see cref="InRound"/>), the counter and the result panel count this round's bags from 0 (what was paid stays
+    /// paid), and the countdown shows the whole round until its first tick.
+    /// </summary>
+    protected void NewRound()
+    {
+        _round++;
+        StopRoutines();
+        RedBags?.NewRound();
+        _resultPanel?.NewRound(RedTotal);
+        if (_timeText != null) _timeText.Content = TimeTransformation(_gameTime);
     }
 
     /// <summary>

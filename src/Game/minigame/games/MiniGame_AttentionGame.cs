@@ -67,6 +67,7 @@ public sealed partial class MiniGame_AttentionGame : RoundFrame
     {
         if (!HasPictures(_sprites.Length, LevelOf(int.MaxValue).Cards)) return;
         _resultPanel?.Node.SetActive(false);
+        NewRound();
         WireEndButton();
         _score = 0;
         _spriteIndexList = new List<int>();
@@ -83,6 +84,7 @@ public sealed partial class MiniGame_AttentionGame : RoundFrame
     private void Init()
     {
         _isSettlement = false;
+        if (_gridLayout != null) _gridLayout.Enabled = true;
         _spriteIndexList.Clear();
         _goList.Clear();
         var (rows, n, b) = LevelOf(_index);
@@ -145,9 +147,8 @@ public sealed partial class MiniGame_AttentionGame : RoundFrame
         if (right) ScoringStep(RightPairPoints);
         SoundManager.instance?.Play(right ? SoundType.MiniRight : SoundType.MiniError, 1f);
         if (_gridLayout != null) _gridLayout.Enabled = false;
-        After(JudgeSeconds, () =>
+        InRound(JudgeSeconds, () =>
         {
-            if (_gridLayout != null) _gridLayout.Enabled = true;
             if (right) _index++;
             Init();
         });
