@@ -5,6 +5,7 @@ using MindMint.Engine;
 using MindMint.Engine.Automation;
 using MindMint.Game;
 using MindMint.Services.Host;
+using MiniGame;
 
 namespace MindMint.App;
 
@@ -246,8 +247,10 @@ public sealed class GameApp
     {
         var keys = window.ReadHotKeys();
         if (keys.HasFlag(HotKeys.Fullscreen)) window.ToggleFullscreen();
-        if (keys.HasFlag(HotKeys.Back)) Dismissal.CloseFrontmost(tree);
+        if (keys.HasFlag(HotKeys.Back)) RoundPause.BackKey(tree);
+        if (keys.HasFlag(HotKeys.Pause)) RoundPause.PauseKey(tree);
         if (keys.HasFlag(HotKeys.Mute)) SoundSwitch.Toggle();
+        if (window.WentToBackground()) RoundPause.PauseRunning(tree);
     }
 
     /// <summary>An unexpected failure in the loop is logged once per kind; the game runs on.</summary>

@@ -118,7 +118,21 @@ public sealed class GameWindow : IDisposable
             keys |= HotKeys.Fullscreen;
         if (Raylib.IsKeyPressed(KeyboardKey.Escape)) keys |= HotKeys.Back;
         if (Raylib.IsKeyPressed(KeyboardKey.M)) keys |= HotKeys.Mute;
+        if (Raylib.IsKeyPressed(KeyboardKey.P)) keys |= HotKeys.Pause;
         return keys;
+    }
+
+    private bool _wasInFront;
+
+    /// <summary>True once in the frame the window goes to the background: it lost the keyboard focus to another window
+    /// or was minimised, after having been in front. A window never focused (hidden, or under an X server without a
+    /// window manager that never gave it the focus) never reports this.</summary>
+    public bool WentToBackground()
+    {
+        var inFront = Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();
+        var went = _wasInFront && !inFront;
+        _wasInFront = inFront;
+        return went;
     }
 
     private static (int X, int Y, int W, int H) Placement()
@@ -274,6 +288,8 @@ public enum HotKeys
     Back = 2,
     /// <summary>M: sound off and on.</summary>
     Mute = 4,
+    /// <summary>P: pause the running round, or resume it.</summary>
+    Pause = 8,
 }
 
 /// <summary>

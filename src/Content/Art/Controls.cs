@@ -19,6 +19,7 @@ internal static class Controls
         new("icon_home", 160, 160, Home),
         new("icon_replay", 160, 160, Replay),
         new("icon_clock", 72, 72, Clock),
+        new("icon_pause", 110, 110, Pause),
         new("icon_btc", 96, 96, Btc),
         new("icon_dollar", 96, 96, Dollar),
         new("icon_hand", 160, 160, Hand),
@@ -130,6 +131,18 @@ internal static class Controls
                 k.DrawLine(cx + d + r * 0.1f, y - d, cx - d + r * 0.1f, y + d, p);
             }
         }, shade, 6, s);
+    }
+
+    private static void Pause(SKCanvas c)
+    {
+        var (x, y, r) = RoundFace(c, 110, Ink.Sky);
+        var s = 110 / 160f;
+        var w = r * 0.2f;
+        var h = r * 0.46f;
+        using var left = Rounded(new SKRect(x - r * 0.3f, y - h, x - r * 0.3f + w, y + h), 4 * s);
+        using var right = Rounded(new SKRect(x + r * 0.1f, y - h, x + r * 0.1f + w, y + h), 4 * s);
+        using var bars = Join(left, right);
+        Glyph(c, bars, Ink.Sky, s);
     }
 
     private static void Home(SKCanvas c)

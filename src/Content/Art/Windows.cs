@@ -9,6 +9,7 @@ internal static class Windows
     public static IEnumerable<ArtBook.Sketch> Sketches() =>
     [
         new("result_window", 920, 1100, c => Window(c, 920, 1100, 200, Ink.Amber, sparkles: true)),
+        new("pause_window", 860, 1200, c => Window(c, 860, 1200, 150, Ink.Sky, sparkles: false)),
         new("guide_window", 860, 700, c => Window(c, 860, 700, 150, Ink.Mint, sparkles: false)),
         new("rate_window", 860, 600, c => Window(c, 860, 600, 150, Ink.Coral, sparkles: false)),
         new("notice_window", 820, 460, c => Window(c, 820, 460, 120, Ink.Violet, sparkles: false)),

@@ -27,6 +27,7 @@ public sealed class RoundScene
     private readonly ContentKit _kit;
     private readonly RoundFrame _game;
     private readonly RoundTexts _texts;
+    private Node _pauseButton = null!;
 
     private RoundScene(ContentKit kit, Node root, RoundFrame game, RoundTexts texts)
     {
@@ -64,6 +65,9 @@ public sealed class RoundScene
         Node("TimeIcon", -400, 820).Under(Root).Picture(kit.Sprite("icon_clock"));
         _game._timeText = Node("TimeText", -240, 820, 240, 100).Under(Root)
             .Label(Common.FormatTwoTime(_game.GameTime), 64, Rgba.White, TextAlign.Left);
+
+        _pauseButton = Node("PauseBtn", 20, 820).Under(Root);
+        _pauseButton.Pressable(kit.Sprite("icon_pause"));
 
         var counter = Node("RedBagCounter", 280, 820).Under(Root);
         counter.Picture(kit.Sprite("redbag_counter"));
@@ -145,8 +149,49 @@ public sealed class RoundScene
     {
         _game._guide = Guide().Under(Root);
         _game._resultPanel = ResultPanel().Under(Root).Get<MiniGame_ResultPanel>();
+        var pause = PausePanel().Under(Root).Get<RoundPause>()!;
+        _pauseButton.Add<PauseButton>()._pause = pause;
         return Root;
     }
+
+    /// <summary>The pause: an opaque cover over the whole round (a paused board must not be studied) holding the game
+    /// still, with Resume, End round, the sound switch and the game's how-to-play text.</summary>
+    private Node PausePanel()
+    {
+        var kit = _kit;
+        var panel = Node("PausePanel").Inactive();
+        panel.Size = Engine.Screen.Size;
+        panel.Tinted(kit.Sprite("white"), PauseCover, catches: true);
+        panel.Add<WorldHold>();
+        var pause = panel.Add<RoundPause>();
+        pause._frame = _game;
+
+        var window = Node("window", 0, 40).Under(panel);
+        window.Picture(kit.Sprite("pause_window"), catches: true);
+        Node("Title", 0, 500, 760, 90).Under(window).Label("Paused", 64, TextInk);
+        Node("HowTo", 0, 360, 760, 70).Under(window).Label("How to play", 46, TextInk);
+        Node("Body", 0, 200, 720, 240).Under(window).Label(_texts.GuideBody, 40, TextInk);
+
+        var resume = Node("ResumeBtn", 0, 10).Under(window);
+        pause._resumeBtn = resume.Pressable(kit.Sprite("btn_green"), "Resume", 56);
+        resume.LocalScale = new Vector3(0.8f);
+        var end = Node("EndRoundBtn", 0, -150).Under(window);
+        pause._endRoundBtn = end.Pressable(kit.Sprite("btn_orange"), "End round", 56);
+        end.LocalScale = new Vector3(0.8f);
+
+        var sound = Node("SoundBtn", -60, -300).Under(window);
+        sound.Pressable(kit.Sprite("icon_sound_on"));
+        var soundSwitch = sound.Add<SoundSwitch>();
+        soundSwitch._icon = sound.Get<Image>();
+        soundSwitch._onSprite = kit.Sprite("icon_sound_on");
+        soundSwitch._offSprite = kit.Sprite("icon_sound_off");
+        Node("SoundLabel", 70, -300, 200, 70).Under(window).Label("Sound", 44, TextInk, TextAlign.Left);
+
+        Node("Hint", 0, -430, 720, 60).Under(window).Label("Esc or P to resume", 36, TextInk);
+        return panel;
+    }
+
+    private static readonly Rgba PauseCover = Rgba.FromBytes(0x1C, 0x14, 0x36);
 
     private Node Guide()
     {

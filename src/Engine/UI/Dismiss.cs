@@ -25,6 +25,17 @@ public static class Dismissal
         return true;
     }
 
+    /// <summary>Whether a <see cref="DismissBarrier"/> shows (an ad covers the screen): keys then reach nothing behind it.</summary>
+    public static bool Barred(SceneTree tree) => tree.Roots.Any(Barred);
+
+    private static bool Barred(Node node)
+    {
+        if (!node.ActiveSelf || node.IsDestroyed || node.DestroyQueued) return false;
+        foreach (var c in node.Components)
+            if (c is DismissBarrier { Enabled: true }) return true;
+        return node.Children.Any(Barred);
+    }
+
     private static void Visit(Node node, ref IDismissable? front)
     {
         if (!node.ActiveSelf || node.IsDestroyed) return;

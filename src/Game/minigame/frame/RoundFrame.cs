@@ -32,6 +32,11 @@ public abstract class RoundFrame : Component
     /// <summary>Length of a round in seconds.</summary>
     public int GameTime => _gameTime;
     public bool IsTicking => IsRepeating(TickName);
+    /// <summary>The round is on: its countdown runs and its result is not up.</summary>
+    public bool IsRunning => IsShown && IsTicking && _resultPanel is not { Node.ActiveSelf: true };
+
+    /// <summary>Ends the round now, as the end button does.</summary>
+    public void EndRound() => ResultEvent();
 
     /// <summary>The stored-best key of this game.</summary>
     public abstract string ScoreKey { get; }
