@@ -70,6 +70,8 @@ public sealed class BotWorld : IDisposable
 
     /// <summary>The prizes of the slots the wheel's light stopped on, read from the board as a player reads them.</summary>
     public long WheelWon { get; private set; }
+    /// <summary>Rounds paused and resumed by the bots.</summary>
+    public long Pauses { get; set; }
 
     // The wheel slot lit in the frame before, if any: when the light goes out after it, the spin stopped there.
     private Node? _litSlot;
