@@ -23,7 +23,13 @@ public sealed class GameApp
     /// <summary>Time per frame spent uploading pictures decoded ahead (one always goes, however long it takes).</summary>
     private const int UploadBudgetMs = 4;
 
+    /// <summary>What the player is told when the store cannot write for want of space, and for how long.</summary>
+    public const string DiskFullNotice = "Progress cannot be saved: the disk is full";
+    private const float DiskFullNoticeSeconds = 5f;
+
     private readonly AppOptions _options;
+    private SqliteSettingsStore? _store;
+    private int _diskFullTold;
     private readonly HashSet<string> _faults = new(StringComparer.Ordinal);
 
     public GameApp(AppOptions options) => _options = options;
@@ -88,7 +94,7 @@ public sealed class GameApp
         var shooting = _options.Screenshot != null;
         var window = GameWindow.Open(hidden: shooting, fps: _options.Fps ?? GameWindow.TargetFps,
             settingsReady: () => Settings.Use(storeTask.Result));
-        var store = storeTask.Result;
+        var store = _store = storeTask.Result;
         Settings.Use(store);
         if (_options.Seed is { } seed)
         {
@@ -205,6 +211,7 @@ public sealed class GameApp
                 audio?.Update();
                 driver?.Pump(tree);
                 tree.Step(seconds);
+                TellDiskFull();
             }
             catch (Exception e) { Fault("frame", e); }
 
@@ -240,6 +247,17 @@ public sealed class GameApp
                 return 0;
             }
         }
+    }
+
+    /// <summary>Once each time the store finds the disk full (at the start, or when writes begin to fail), the player
+    /// is told that progress is not being saved.</summary>
+    private void TellDiskFull()
+    {
+        var episodes = _store?.DiskFullEpisodes ?? 0;
+        if (episodes == _diskFullTold) return;
+        _diskFullTold = episodes;
+        Log.Info($"the player is told: \"{DiskFullNotice}\"");
+        HostNotice.Show(DiskFullNotice, DiskFullNoticeSeconds);
     }
 
     private static void Keys(GameWindow window, SceneTree tree)

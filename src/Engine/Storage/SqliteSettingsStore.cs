@@ -7,8 +7,10 @@ namespace MindMint.Engine;
 /// returns; reads come from a cache filled at open. A value that cannot be read reads as its default (one
 /// warning names its key); only a file SQLite finds damaged, or of a layout this code does not know, is
 /// moved aside for a fresh store. A file that can be read but not written is opened read-only: what it holds
-/// is used, and changes live in the cache for the session. If the disk fails, values live on in the cache
-/// and the failure is logged. The same file holds the round log (<see cref="IRoundLog"/>), written with the same discipline.
+/// is used, and changes live in the cache for the session. If a write fails (a full disk), every change since the last
+/// good write is kept in memory and written with the next change that goes through, or at the close; the failure is
+/// logged once. A file that cannot be opened for writing for want of space is opened read-only and opened for writing
+/// again once there is room. The same file holds the round log (<see cref="IRoundLog"/>), written with the same discipline.
 /// </summary>
 public sealed class SqliteSettingsStore : ISettingsStore, IRoundLog, IDisposable
 {
@@ -18,7 +20,11 @@ public sealed class SqliteSettingsStore : ISettingsStore, IRoundLog, IDisposable
     internal const int SchemaVersion = 2;
 
     private const int BusyTimeoutSeconds = 1;
-    private const int SqliteCorrupt = 11, SqliteCantOpen = 14, SqliteNotADatabase = 26;
+    private const int SqliteIoErr = 10, SqliteCorrupt = 11, SqliteFull = 13, SqliteCantOpen = 14, SqliteNotADatabase = 26;
+    /// <summary>Below this much free space an I/O error opening or writing the file is taken for a full disk.</summary>
+    private const long NearlyFullBytes = 1 << 20;
+    /// <summary>How often a store opened read-only for want of space tries to open for writing again.</summary>
+    private const int ReopenMilliseconds = 1000;
     private static readonly string[] CompanionSuffixes = { "-wal", "-shm", "-journal" };
 
     private readonly object _gate = new();
@@ -30,6 +36,16 @@ public sealed class SqliteSettingsStore : ISettingsStore, IRoundLog, IDisposable
     private SqliteCommand? _writeRound;
     private readonly RoundList _rounds = new();
     private bool _disposed;
+
+    // Changes not yet in the file: written together with the next change, or at the close.
+    private readonly HashSet<string> _unsavedInts = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _unsavedStrings = new(StringComparer.Ordinal);
+    private readonly List<RoundEntry> _unsavedRounds = new();
+    private bool _failing;
+    private bool _reopenLater;
+    private long _nextReopen;
+    private long _layout;
+    private int _diskFullEpisodes;
 
     /// <summary>Opens (or creates) "settings.db" in <paramref name="dataDir"/>.</summary>
     public static SqliteSettingsStore Open(string dataDir) => new(System.IO.Path.Combine(dataDir, FileName));
@@ -49,6 +65,15 @@ public sealed class SqliteSettingsStore : ISettingsStore, IRoundLog, IDisposable
 
     /// <summary>True when the file could be read but not written: its values are in use, changes are not saved.</summary>
     public bool IsReadOnly { get; private set; }
+
+    /// <summary>How many times the disk has been found full: once at an open that could only read for want of space,
+    /// and once each time writes start failing for want of space after they went through.</summary>
+    public int DiskFullEpisodes => Volatile.Read(ref _diskFullEpisodes);
+
+    /// <summary>Changes kept in memory that are not in the file yet.</summary>
+    public int UnsavedChanges { get { lock (_gate) return Unsaved; } }
+
+    private int Unsaved => _unsavedInts.Count + _unsavedStrings.Count + _unsavedRounds.Count;
 
     public int GetInt(string key)
     {
@@ -76,7 +101,8 @@ public sealed class SqliteSettingsStore : ISettingsStore, IRoundLog, IDisposable
         lock (_gate)
         {
             _ints[key] = value;
-            Write(_writeInt, key, value);
+            _unsavedInts.Add(key);
+            Save(key);
         }
     }
 
@@ -87,7 +113,8 @@ public sealed class SqliteSettingsStore : ISettingsStore, IRoundLog, IDisposable
         lock (_gate)
         {
             _strings[key] = value;
-            Write(_writeString, key, value);
+            _unsavedStrings.Add(key);
+            Save(key);
         }
     }
 
@@ -97,23 +124,13 @@ public sealed class SqliteSettingsStore : ISettingsStore, IRoundLog, IDisposable
         lock (_gate)
         {
             _rounds.Add(entry);
-            if (_writeRound == null)
+            if (_disposed)
             {
-                if (_disposed) Log.Error($"Settings: a round of '{entry.Game}' was recorded after '{Path}' was closed; kept in memory only.");
+                Log.Error($"Settings: a round of '{entry.Game}' was recorded after '{Path}' was closed; kept in memory only.");
                 return;
             }
-            try
-            {
-                _writeRound.Parameters["$game"].Value = entry.Game;
-                _writeRound.Parameters["$score"].Value = entry.Score;
-                _writeRound.Parameters["$cash"].Value = entry.Cash;
-                _writeRound.Parameters["$at"].Value = entry.At.ToUnixTimeMilliseconds();
-                _writeRound.ExecuteNonQuery();
-            }
-            catch (Exception e) when (e is SqliteException or InvalidOperationException)
-            {
-                Log.Error($"Settings: could not save a round of '{entry.Game}' to '{Path}' ({OneLine(e.Message)}); it is kept in memory for this session.");
-            }
+            _unsavedRounds.Add(entry);
+            Save($"a round of '{entry.Game}'");
         }
     }
 
@@ -127,33 +144,125 @@ public sealed class SqliteSettingsStore : ISettingsStore, IRoundLog, IDisposable
         lock (_gate) return _rounds.Totals(game);
     }
 
+    /// <summary>Makes a last try at what is kept in memory, then lets go of the file.</summary>
     public void Dispose()
     {
         lock (_gate)
         {
+            if (_disposed) return;
+            if (Unsaved > 0)
+            {
+                _nextReopen = 0;
+                Save(null);
+                if (Unsaved > 0)
+                    Log.Error($"Settings: {Unsaved} change(s) could not be saved to '{Path}' before it was closed; they are lost.");
+            }
             _disposed = true;
             CloseConnection();
         }
     }
 
-    private void Write(SqliteCommand? command, string key, object value)
+    /// <summary>Writes every change kept in memory in one transaction. <paramref name="what"/> names the change that asked
+    /// (for the log); null at the close.</summary>
+    private void Save(string? what)
     {
-        if (command == null)
+        if (_disposed || (_connection == null && !_reopenLater))
         {
             // Without a file since open, that was logged once already; a write after closing is a fault of its own.
-            if (_disposed) Log.Error($"Settings: '{key}' was set after '{Path}' was closed; kept in memory only.");
+            if (_disposed && what != null) Log.Error($"Settings: '{what}' was set after '{Path}' was closed; kept in memory only.");
+            ForgetUnsaved();
             return;
         }
+        if (_connection == null && !Reopen()) return;
+        var count = Unsaved;
         try
         {
-            command.Parameters["$key"].Value = key;
-            command.Parameters["$value"].Value = value;
-            command.ExecuteNonQuery();
+            using var tx = _connection!.BeginTransaction();
+            foreach (var key in _unsavedInts) Put(_writeInt!, tx, key, _ints[key]);
+            foreach (var key in _unsavedStrings) Put(_writeString!, tx, key, _strings[key]);
+            foreach (var entry in _unsavedRounds)
+            {
+                _writeRound!.Transaction = tx;
+                _writeRound.Parameters["$game"].Value = entry.Game;
+                _writeRound.Parameters["$score"].Value = entry.Score;
+                _writeRound.Parameters["$cash"].Value = entry.Cash;
+                _writeRound.Parameters["$at"].Value = entry.At.ToUnixTimeMilliseconds();
+                _writeRound.ExecuteNonQuery();
+            }
+            tx.Commit();
         }
         catch (Exception e) when (e is SqliteException or InvalidOperationException)
         {
-            Log.Error($"Settings: could not save '{key}' to '{Path}' ({OneLine(e.Message)}); the value is kept in memory for this session.");
+            Failed(e, what);
+            return;
         }
+        ForgetUnsaved();
+        if (!_failing) return;
+        _failing = false;
+        Log.Info($"Settings: the {count} change(s) kept in memory are saved to '{Path}' now.");
+    }
+
+    private void ForgetUnsaved()
+    {
+        _unsavedInts.Clear();
+        _unsavedStrings.Clear();
+        _unsavedRounds.Clear();
+    }
+
+    private static void Put(SqliteCommand command, SqliteTransaction tx, string key, object value)
+    {
+        command.Transaction = tx;
+        command.Parameters["$key"].Value = key;
+        command.Parameters["$value"].Value = value;
+        command.ExecuteNonQuery();
+    }
+
+    /// <summary>A write that failed: logged once until writes go through again.</summary>
+    private void Failed(Exception e, string? what)
+    {
+        if (_failing) return;
+        _failing = true;
+        var full = IsOutOfSpace(e);
+        if (full) Interlocked.Increment(ref _diskFullEpisodes);
+        var text = $"Settings: could not save {(what == null ? "the changes" : what.StartsWith("a round", StringComparison.Ordinal) ? what : $"'{what}'")} to '{Path}' "
+                   + $"({(full ? "the disk is full: " : "")}{OneLine(e.Message)}); every change is kept in memory and saved with the next one that goes through, or at the close.";
+        if (full) Log.Warn(text);
+        else Log.Error(text);
+    }
+
+    /// <summary>For a store opened read-only for want of space: tries to open it for writing, at most once a second
+    /// (and always at the close).</summary>
+    private bool Reopen()
+    {
+        if (!_reopenLater || Environment.TickCount64 < _nextReopen) return false;
+        _nextReopen = Environment.TickCount64 + ReopenMilliseconds;
+        try
+        {
+            OpenForWriting(_layout);
+        }
+        catch (SqliteException)
+        {
+            CloseConnection();
+            return false;
+        }
+        _reopenLater = false;
+        IsReadOnly = false;
+        Log.Info($"Settings: '{Path}' can be written again.");
+        return true;
+    }
+
+    /// <summary>SQLite's "disk full", or an I/O error where the disk has (next to) no room left.</summary>
+    private bool IsOutOfSpace(Exception e)
+    {
+        if (e is not SqliteException sql) return false;
+        if (sql.SqliteErrorCode == SqliteFull) return true;
+        if (sql.SqliteErrorCode is not (SqliteIoErr or SqliteCantOpen)) return false;
+        try
+        {
+            var dir = System.IO.Path.GetDirectoryName(Path);
+            return dir != null && new DriveInfo(dir).AvailableFreeSpace < NearlyFullBytes;
+        }
+        catch (Exception) { return false; }
     }
 
     private void Start()
@@ -239,6 +348,15 @@ public sealed class SqliteSettingsStore : ISettingsStore, IRoundLog, IDisposable
                 found = Inspect(reader);
                 if (found > 0) Load(reader, found);
             }
+            catch (SqliteException e) when (IsOutOfSpace(e) && File.Exists(Path))
+            {
+                // Not even the reader's shared-memory file fits: read the file as it is, write later.
+                ClearCache();
+                var (journalRead, version) = OpenReadOnly("the disk is full", quiet: true);
+                if (journalRead) OpenedShortOfSpace(version, e);
+                else Log.Warn($"Settings: '{Path}' has a journal that cannot be read for want of space; changes this session are kept in memory only, so they never overwrite it.");
+                return;
+            }
             catch (SqliteException e) when (e.SqliteErrorCode == SqliteCantOpen && File.Exists(Path))
             {
                 // The file is there and writable, but its folder cannot take the journal beside it.
@@ -248,8 +366,34 @@ public sealed class SqliteSettingsStore : ISettingsStore, IRoundLog, IDisposable
             }
         }
 
+        try
+        {
+            OpenForWriting(found);
+        }
+        catch (SqliteException e) when (IsOutOfSpace(e))
+        {
+            CloseConnection();
+            OpenedShortOfSpace(found, e);
+        }
+    }
+
+    /// <summary>What was read is used, and changes wait in memory until the file can be opened for writing.</summary>
+    private void OpenedShortOfSpace(long found, SqliteException e)
+    {
+        _layout = found;
+        IsReadOnly = true;
+        _reopenLater = true;
+        _failing = true;
+        _nextReopen = Environment.TickCount64 + ReopenMilliseconds;
+        Interlocked.Increment(ref _diskFullEpisodes);
+        Log.Warn($"Settings: '{Path}' can be read but not written (the disk is full: {OneLine(e.Message)}); the saved settings are used, and changes are kept in memory and saved once there is room.");
+    }
+
+    private void OpenForWriting(long found)
+    {
         _connection = Connect(SqliteOpenMode.ReadWriteCreate);
         if (found < SchemaVersion) CreateSchema(_connection, found);
+        _layout = SchemaVersion;
 
         var journal = Scalar(_connection, "PRAGMA journal_mode = WAL;") as string;
         if (!string.Equals(journal, "wal", StringComparison.OrdinalIgnoreCase))
@@ -283,10 +427,12 @@ public sealed class SqliteSettingsStore : ISettingsStore, IRoundLog, IDisposable
     /// beside it the file is read as unchangeable, so SQLite creates nothing next to it; a journal left by a
     /// session that ended abruptly is read too where SQLite can.
     /// </summary>
-    private void OpenReadOnly(string why)
+    /// <returns>whether a journal left beside the file (if any) was read, and the file's layout version</returns>
+    private (bool JournalRead, long Version) OpenReadOnly(string why, bool quiet = false)
     {
         var journal = new FileInfo(Path + "-wal");
         SqliteConnection? reader = null;
+        var journalRead = true;
         if (journal.Exists && journal.Length > 0)
         {
             try
@@ -294,16 +440,19 @@ public sealed class SqliteSettingsStore : ISettingsStore, IRoundLog, IDisposable
                 reader = Connect(SqliteOpenMode.ReadOnly);
                 Scalar(reader, "SELECT count(*) FROM sqlite_schema;");
             }
-            catch (SqliteException e) when (e.SqliteErrorCode == SqliteCantOpen)
+            catch (SqliteException e) when (e.SqliteErrorCode is SqliteCantOpen or SqliteIoErr or SqliteFull)
             {
                 reader?.Dispose();
                 reader = null;
+                journalRead = false;
             }
         }
+        long version;
         using (reader ??= Connect(SqliteOpenMode.ReadOnly, unchangeable: true))
-            if (Inspect(reader) is > 0 and var version) Load(reader, version);
+            if ((version = Inspect(reader)) > 0) Load(reader, version);
         IsReadOnly = true;
-        Log.Warn($"Settings: '{Path}' can be read but not written ({why}); the saved settings are used, and changes this session are kept in memory only.");
+        if (!quiet) Log.Warn($"Settings: '{Path}' can be read but not written ({why}); the saved settings are used, and changes this session are kept in memory only.");
+        return (journalRead, version);
     }
 
     private SqliteConnection Connect(SqliteOpenMode mode, bool unchangeable = false)

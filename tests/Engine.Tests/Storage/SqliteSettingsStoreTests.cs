@@ -1,5 +1,6 @@
 using Microsoft.Data.Sqlite;
 using MindMint.Engine;
+using MindMint.Testing;
 
 namespace MindMint.Engine.Tests.Storage;
 
@@ -390,6 +391,80 @@ public sealed class SqliteSettingsStoreTests : IDisposable
         using var reader = RawConnection(DbPath, SqliteOpenMode.ReadOnly);
         Assert.Equal(300L, RawScalar(reader, "SELECT value FROM int_values WHERE key = 'BTC_Money';"));
         Assert.Single(ErrorsHere());
+    }
+
+    [SmallDiskFact]
+    public void OnAFullDiskEveryChangeIsKeptAndWrittenOnceThereIsRoomAgain()
+    {
+        using var disk = SmallDisk.Mount(1024);
+        var store = SqliteSettingsStore.Open(disk.Path);
+        try
+        {
+            store.SetInt("BTC_Money", 50000);
+            store.SetString("USER_INFO_D", "{}");
+            disk.Fill();
+            for (var i = 1; i <= 40; i++)
+            {
+                store.SetInt("BTC_Money", 50000 + i);
+                store.Add(new RoundEntry("AttentionGame", i, 1, DateTimeOffset.FromUnixTimeMilliseconds(i)));
+            }
+            store.SetString("USER_INFO_D", new string('x', 20_000));
+            Assert.Equal(50040, store.GetInt("BTC_Money"));
+            Assert.Equal(1, store.DiskFullEpisodes);
+            Assert.Equal(42, store.UnsavedChanges);
+            var warning = Assert.Single(_log.Lines, l => l.Text.Contains(disk.Path) && l.Level != LogLevel.Info);
+            Assert.Equal(LogLevel.Warning, warning.Level);
+            Assert.Contains("the disk is full", warning.Text);
+
+            disk.Free();
+            store.SetInt("Rate", 1);
+            Assert.Equal(0, store.UnsavedChanges);
+            Assert.Contains(_log.Lines, l => l.Text == $"Settings: the 43 change(s) kept in memory are saved to '{store.Path}' now.");
+
+            // A second episode: the last changes are written at the close, once there is room.
+            disk.Fill();
+            store.SetInt("BTC_Money", 60000);
+            Assert.Equal(2, store.DiskFullEpisodes);
+            disk.Free();
+        }
+        finally { store.Dispose(); }
+
+        using var again = SqliteSettingsStore.Open(disk.Path);
+        Assert.Equal(60000, again.GetInt("BTC_Money"));
+        Assert.Equal(20_000, again.GetString("USER_INFO_D").Length);
+        Assert.Equal(new RoundTotals(40, 40, 40), again.Totals("AttentionGame"));
+        Assert.DoesNotContain(_log.Lines, l => l.Level == LogLevel.Error && l.Text.Contains(disk.Path));
+    }
+
+    [SmallDiskFact]
+    public void AStoreOpenedOnAFullDiskShowsWhatWasSavedAndWritesWhenThereIsRoom()
+    {
+        using var disk = SmallDisk.Mount(1024);
+        using (var store = SqliteSettingsStore.Open(disk.Path))
+        {
+            store.SetInt("BTC_Money", 123456);
+            store.Add(new RoundEntry("MemoryGame", 30, 55, DateTimeOffset.UnixEpoch));
+        }
+        disk.Fill();
+        using (var store = SqliteSettingsStore.Open(disk.Path))
+        {
+            Assert.True(store.IsReadOnly);
+            Assert.Equal(1, store.DiskFullEpisodes);
+            Assert.Equal(123456, store.GetInt("BTC_Money"));
+            Assert.Equal(new RoundTotals(1, 55, 30), store.Totals("MemoryGame"));
+            store.SetInt("BTC_Money", 123500);
+            store.Add(new RoundEntry("MemoryGame", 40, 60, DateTimeOffset.UnixEpoch));
+            Assert.Equal(2, store.UnsavedChanges);
+            disk.Free();
+            // Tried again at the close at the latest.
+        }
+        using (var store = SqliteSettingsStore.Open(disk.Path))
+        {
+            Assert.False(store.IsReadOnly);
+            Assert.Equal(123500, store.GetInt("BTC_Money"));
+            Assert.Equal(new RoundTotals(2, 115, 40), store.Totals("MemoryGame"));
+        }
+        Assert.DoesNotContain(_log.Lines, l => l.Level == LogLevel.Error && l.Text.Contains(disk.Path));
     }
 
     [Fact]

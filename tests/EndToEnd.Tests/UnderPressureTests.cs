@@ -1,0 +1,83 @@
+using System.Text.Json.Nodes;
+using MindMint.Engine;
+using MindMint.Testing;
+
+namespace MindMint.EndToEnd.Tests;
+
+/// <summary>The real game pushed hard: a disk that fills up, signals, a flooding driver client, a clock moved about.</summary>
+[Collection(GameBinaryCollection.Name)]
+public sealed class UnderPressureTests
+{
+    private const string Wheel = "MainScene/StaticCanvas/PrizePanel";
+    private const string Spin = Wheel + "/window/Board/SpinBtn";
+    private const string Rewarded = "AdStage/AdMobRewarded";
+    private const string Notice = "MainScene/StaticCanvas/HostNotice/Text";
+    private const string DiskFull = "Progress cannot be saved: the disk is full";
+
+    private static readonly string[] FastAds = { "--ad-load-seconds", "0.2", "--ad-video-seconds", "0.5" };
+
+    private static string[] LogLevelLines(GameProcess game, string level) =>
+        game.LogLines().Where(l => l.Split(' ').ElementAtOrDefault(1) == level).ToArray();
+
+    /// <summary>Spins the wheel once (a video watched to its end) and waits until its prize is on the balance.</summary>
+    private static int SpinOnce(GameSession session)
+    {
+        var driver = session.Driver;
+        var before = RoundPlay.BalanceOf(driver);
+        session.Press(Spin);
+        Assert.True(driver.WaitUntil(() => driver.Shown(Rewarded + "/CloseBtn"), frames: 600), "no rewarded video could be closed");
+        session.Press(Rewarded + "/CloseBtn");
+        Assert.True(driver.WaitUntil(() => RoundPlay.BalanceOf(driver) != before, frames: 900), "the wheel paid nothing");
+        Assert.True(driver.WaitUntil(() => driver.Node(Spin)["interactable"]!.GetValue<bool>()), "the wheel stayed locked");
+        return RoundPlay.BalanceOf(driver);
+    }
+
+    [SmallDiskFact]
+    public void A_disk_that_fills_while_the_game_runs_costs_nothing_once_it_has_room_again()
+    {
+        using var disk = SmallDisk.Mount(4096);
+        using var session = GameSession.Start(new[] { "--data-dir", disk.Path }.Concat(FastAds));
+        var driver = session.Driver;
+        driver.WaitFrames(3);
+        session.Press("MainScene/MainPanel/WheelBtn");
+        Assert.True(driver.WaitUntil(() => driver.Shown(Wheel)), "the wheel did not open");
+        driver.WaitSeconds(0.5);
+
+        disk.Fill();
+        var balance = SpinOnce(session);
+        Assert.True(driver.WaitUntil(() => driver.TryNode(Notice) is { } n && n["text"]!.GetValue<string>() == DiskFull),
+            "the player was not told that progress cannot be saved");
+        driver.ShotForDocs("disk-full");
+        balance = SpinOnce(session);
+        Assert.False(session.Game.HasExited);
+
+        disk.Free();
+        Assert.Equal(0, session.Quit());
+        Assert.Empty(LogLevelLines(session.Game, "ERROR"));
+        Assert.Contains(session.Game.LogLines(), l => l.Contains("change(s) kept in memory are saved to"));
+        using var store = SqliteSettingsStore.Open(disk.Path);
+        Assert.Equal(balance, store.GetInt("BTC_Money"));
+        Assert.Equal(2, store.GetInt("AdCount"));
+    }
+
+    [SmallDiskFact]
+    public void A_game_started_on_a_full_disk_shows_the_saved_balance_and_saves_once_there_is_room()
+    {
+        using var disk = SmallDisk.Mount(4096);
+        using (var seed = SqliteSettingsStore.Open(disk.Path)) seed.SetInt("BTC_Money", 123456);
+        disk.Fill();
+        using var session = GameSession.Start(new[] { "--data-dir", disk.Path });
+        var driver = session.Driver;
+        driver.WaitFrames(3);
+        Assert.Equal(123456, RoundPlay.BalanceOf(driver));
+        Assert.True(driver.WaitUntil(() => driver.TryNode(Notice) is { } n && n["text"]!.GetValue<string>() == DiskFull),
+            "the player was not told that progress cannot be saved");
+
+        disk.Free();
+        Assert.Equal(0, session.Quit());
+        using var store = SqliteSettingsStore.Open(disk.Path);
+        Assert.Equal(123456, store.GetInt("BTC_Money"));
+        Assert.Equal(1, store.GetInt("MainPanel")); // the main screen's visit of this session
+        Assert.Empty(LogLevelLines(session.Game, "ERROR"));
+    }
+}
