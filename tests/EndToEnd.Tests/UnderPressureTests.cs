@@ -1,3 +1,6 @@
+using System.Diagnostics;
+using System.Net.Sockets;
+using System.Text;
 using System.Text.Json.Nodes;
 using MindMint.Engine;
 using MindMint.Testing;
@@ -79,5 +82,41 @@ public sealed class UnderPressureTests
         Assert.Equal(123456, store.GetInt("BTC_Money"));
         Assert.Equal(1, store.GetInt("MainPanel")); // the main screen's visit of this session
         Assert.Empty(LogLevelLines(session.Game, "ERROR"));
+    }
+
+    /// <summary>The most memory the process has held (VmHWM), in bytes.</summary>
+    private static long PeakMemory(int pid) =>
+        long.Parse(File.ReadLines($"/proc/{pid}/status").First(l => l.StartsWith("VmHWM:")).Split(' ', StringSplitOptions.RemoveEmptyEntries)[1]) * 1024;
+
+    [Fact]
+    public void A_client_flooding_the_driver_without_reading_neither_stops_the_game_nor_fills_its_memory()
+    {
+        using var session = GameSession.Start();
+        var driver = session.Driver;
+        driver.WaitFrames(3);
+        var port = session.Game.WaitForAutomationPort(TimeSpan.FromSeconds(1));
+
+        using var flooder = new TcpClient("127.0.0.1", port);
+        var flood = Encoding.UTF8.GetBytes(string.Concat(Enumerable.Repeat("{\"cmd\":\"tree\"}\n", 200_000)));
+        _ = flooder.GetStream().WriteAsync(flood).AsTask().ContinueWith(_ => { }); // cut short once the game lets it go
+        Thread.Sleep(500);
+
+        using var other = DriverClient.Connect(port);
+        var clock = Stopwatch.StartNew();
+        other.Ok("time", timeout: TimeSpan.FromSeconds(2));
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(2), $"another client waited {clock.Elapsed.TotalSeconds:F1} s");
+        driver.WaitFrames(30);
+
+        // The flooder's last line says why it was let go.
+        var reader = new StreamReader(flooder.GetStream());
+        flooder.ReceiveTimeout = 20_000;
+        string? line, last = null;
+        try { while ((line = reader.ReadLine()) != null) last = line; }
+        catch (IOException) { }
+        Assert.NotNull(last);
+        Assert.Contains("disconnected", last);
+        Assert.InRange(PeakMemory(session.Game.Id), 1, 1L << 30);
+        Assert.Equal(0, session.Quit());
+        Assert.Single(session.Game.LogLines(), l => l.Contains("automation: client") && l.Contains("was disconnected"));
     }
 }
