@@ -84,6 +84,11 @@ public sealed class GameApp
     private int RunIn(string dataDir, string logPath)
     {
         ContentPaths.StreamingAssets = Path.GetFullPath(_options.ContentDir ?? Path.Combine(AppContext.BaseDirectory, "StreamingAssets"));
+        if (_options.DateOffset is var days and not 0)
+        {
+            WallClock.Source = () => DateTime.Now.AddDays(days);
+            Log.Info($"the game goes by the local date moved {days} day(s): {WallClock.Now:yyyy-MM-dd}");
+        }
         NativeHeap.ReturnLargeBlocks();
         // What does not need the window is read while it opens: the settings store, the font, the main scene and its pictures.
         var decoded = new DecodedPictures();

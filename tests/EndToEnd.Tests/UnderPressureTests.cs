@@ -119,4 +119,25 @@ public sealed class UnderPressureTests
         Assert.Equal(0, session.Quit());
         Assert.Single(session.Game.LogLines(), l => l.Contains("automation: client") && l.Contains("was disconnected"));
     }
+
+    [Fact]
+    public void A_clock_set_back_and_forward_keeps_todays_video_count_and_counts_login_days_by_date()
+    {
+        var today = DateTime.Now;
+        using var data = new DataFolderSeed("dates").SetInt(("AdCount", 100), ("AdDate", today.Year * 10000 + today.Month * 100 + today.Day));
+        using (var store = SqliteSettingsStore.Open(data.DataDir))
+        {
+            store.SetInt("LOGIN_DAY", 1);
+            store.SetString("LOGIN_DAY_DATE", today.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture));
+        }
+        // (days the clock is moved, today's video count the game should find, login days)
+        foreach (var (offset, count, logins) in new[] { (-1, 0, 2), (0, 100, 2), (-1, 0, 2), (1, 0, 3), (0, 100, 3) })
+        {
+            using var session = GameSession.Start(data.Args.Concat(new[] { "--date-offset", offset.ToString(System.Globalization.CultureInfo.InvariantCulture) }));
+            session.Driver.WaitFrames(3);
+            Assert.True(count == session.Driver.StoredInt("AdCount"), $"moved {offset} day(s): AdCount {session.Driver.StoredInt("AdCount")}, not {count}");
+            Assert.Equal(logins, session.Driver.StoredInt("LOGIN_DAY"));
+            Assert.Equal(0, session.Quit());
+        }
+    }
 }
