@@ -29,6 +29,7 @@ public sealed class GameApp
 
     private readonly AppOptions _options;
     private SqliteSettingsStore? _store;
+    private CloseSignals? _signals;
     private int _diskFullTold;
     private readonly HashSet<string> _faults = new(StringComparer.Ordinal);
 
@@ -42,6 +43,7 @@ public sealed class GameApp
     {
         var console = new ConsoleLogSink();
         Log.AddSink(console);
+        using var signals = _signals = new CloseSignals();
         var dataDir = DataFolder.Prepare(_options.DataDir);
         // Held until the process ends: two copies on one folder would overwrite each other's balance.
         using var folderLock = DataFolderLock.Take(dataDir);
@@ -206,6 +208,11 @@ public sealed class GameApp
                 return 0;
             }
             if (driver is { QuitRequested: true }) return 0;
+            if (_signals?.Received is { } signal)
+            {
+                Log.Info($"{signal} received; closing");
+                return 0;
+            }
 
             var seconds = _options.Screenshot != null ? ScreenshotFrameSeconds : Math.Min(window.FrameSeconds, MaxFrameSeconds);
             try

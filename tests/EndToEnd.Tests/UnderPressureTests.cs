@@ -140,4 +140,30 @@ public sealed class UnderPressureTests
             Assert.Equal(0, session.Quit());
         }
     }
+
+    private static void Signal(int pid, string signal)
+    {
+        using var kill = Process.Start(new ProcessStartInfo("kill", new[] { "-" + signal, pid.ToString(System.Globalization.CultureInfo.InvariantCulture) }))!;
+        kill.WaitForExit();
+        Assert.Equal(0, kill.ExitCode);
+    }
+
+    [Theory]
+    [InlineData("TERM")]
+    [InlineData("INT")]
+    public void A_close_signal_takes_the_orderly_close(string signal)
+    {
+        using var data = new DataFolderSeed("signal");
+        using var session = GameSession.Start(data.Args);
+        session.Driver.WaitFrames(5);
+        Signal(session.Game.Id, signal);
+        Assert.Equal(0, session.Game.WaitForExit(GameSession.ExitTimeout));
+
+        var log = session.Game.LogLines();
+        Assert.Contains(log, l => l.EndsWith($"INFO SIG{signal} received; closing"));
+        Assert.EndsWith("INFO MindMint closed", log[^1]);
+        using var store = SqliteSettingsStore.Open(data.DataDir);
+        Assert.True(store.GetInt("WindowWidth") > 0, "the window's placement was not saved");
+        Assert.Equal(1, store.GetInt("MainPanel"));
+    }
 }
