@@ -46,7 +46,7 @@ public sealed class GameApp
         using var signals = _signals = new CloseSignals();
         var dataDir = DataFolder.Prepare(_options.DataDir);
         // Held until the process ends: two copies on one folder would overwrite each other's balance.
-        using var folderLock = DataFolderLock.Take(dataDir);
+        using var folderLock = DataFolderLock.Take(dataDir, out var heldStore);
         var logPath = Path.Combine(dataDir, LogFileName);
         FileLogSink? file = null;
         try
@@ -62,7 +62,9 @@ public sealed class GameApp
         {
             if (folderLock == null)
             {
-                Log.Error($"MindMint is already running on the data folder '{dataDir}'; close it first, or start this copy with another --data-dir.");
+                Log.Error(heldStore == null
+                    ? $"MindMint is already running on the data folder '{dataDir}'; close it first, or start this copy with another --data-dir."
+                    : $"MindMint is already running on the store '{heldStore}' that '{dataDir}' links to; close it first, or start this copy with another --data-dir.");
                 return ExitAlreadyRunning;
             }
             Log.Info($"MindMint {typeof(GameApp).Assembly.GetName().Version} starting; data folder '{dataDir}'");

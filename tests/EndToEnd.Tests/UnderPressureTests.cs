@@ -166,4 +166,24 @@ public sealed class UnderPressureTests
         Assert.True(store.GetInt("WindowWidth") > 0, "the window's placement was not saved");
         Assert.Equal(1, store.GetInt("MainPanel"));
     }
+
+    [Fact]
+    public void A_copy_whose_store_is_a_link_to_a_running_copys_store_is_refused()
+    {
+        using var owner = new DataFolderSeed("owner").SetInt(("BTC_Money", 123456));
+        using var other = new DataFolderSeed("linked");
+        var store = Path.Combine(owner.DataDir, SqliteSettingsStore.FileName);
+        File.CreateSymbolicLink(Path.Combine(other.DataDir, SqliteSettingsStore.FileName), store);
+
+        using var first = GameSession.Start(owner.Args);
+        first.Driver.WaitFrames(3);
+        using (var second = GameProcess.Start(first.Display.Name, other.Args.Append("--automation").Append("127.0.0.1:0")))
+        {
+            var code = second.WaitForExit(GameSession.StartTimeout);
+            Assert.True(code == 3, $"exit code {code?.ToString() ?? "none (still running)"}" + second.Describe());
+            Assert.Contains($"MindMint is already running on the store '{store}' that '{other.DataDir}' links to", second.Stderr);
+        }
+        Assert.Equal(123456, RoundPlay.BalanceOf(first.Driver));
+        Assert.Equal(0, first.Quit());
+    }
 }
