@@ -34,7 +34,12 @@ public sealed class SqliteSettingsStore : ISettingsStore, IRoundLog, IDisposable
     private SqliteCommand? _writeInt;
     private SqliteCommand? _writeString;
     private SqliteCommand? _writeRound;
+    // Rounds in memory: only while there is no file to ask (read-only or memory only). With a file, the progress figures
+    // come from SQL over its indexes plus the rounds not saved yet, so the rounds table is never loaded whole.
     private readonly RoundList _rounds = new();
+    private SqliteCommand? _readTotals;
+    private SqliteCommand? _readRecent;
+    private bool _roundReadFailed;
     private bool _disposed;
 
     // Changes not yet in the file: written together with the next change, or at the close.
@@ -123,7 +128,7 @@ public sealed class SqliteSettingsStore : ISettingsStore, IRoundLog, IDisposable
         if (entry.Game == null) { Log.Error("Settings: a round was given no game; nothing stored."); return; }
         lock (_gate)
         {
-            _rounds.Add(entry);
+            if (_connection == null) _rounds.Add(entry);
             if (_disposed)
             {
                 Log.Error($"Settings: a round of '{entry.Game}' was recorded after '{Path}' was closed; kept in memory only.");
@@ -136,12 +141,73 @@ public sealed class SqliteSettingsStore : ISettingsStore, IRoundLog, IDisposable
 
     public IReadOnlyList<RoundEntry> Recent(string game, int count)
     {
-        lock (_gate) return _rounds.Recent(game, count);
+        lock (_gate)
+        {
+            if (_connection == null || game == null || count <= 0) return _rounds.Recent(game!, count);
+            // The newest unsaved rounds, then the newest saved ones before them.
+            var unsaved = _unsavedRounds.Where(r => r.Game == game).ToList();
+            var saved = count > unsaved.Count ? ReadRecent(game, count - unsaved.Count) : new List<RoundEntry>();
+            return saved.Concat(unsaved.Skip(Math.Max(0, unsaved.Count - count))).ToArray();
+        }
     }
 
     public RoundTotals Totals(string game)
     {
-        lock (_gate) return _rounds.Totals(game);
+        lock (_gate)
+        {
+            if (_connection == null || game == null) return _rounds.Totals(game!);
+            var (rounds, cash, best) = ReadTotals(game);
+            foreach (var r in _unsavedRounds)
+            {
+                if (r.Game != game) continue;
+                best = rounds == 0 ? r.Score : Math.Max(best, r.Score);
+                rounds++;
+                cash += r.Cash;
+            }
+            return rounds == 0 ? default : new RoundTotals(rounds, cash, best);
+        }
+    }
+
+    private (int Rounds, long Cash, int Best) ReadTotals(string game)
+    {
+        try
+        {
+            _readTotals!.Parameters["$game"].Value = game;
+            using var reader = _readTotals.ExecuteReader();
+            if (!reader.Read() || reader.GetInt64(0) == 0) return (0, 0, 0);
+            return ((int)Math.Min(int.MaxValue, reader.GetInt64(0)), reader.GetInt64(1), (int)reader.GetInt64(2));
+        }
+        catch (Exception e) when (e is SqliteException or InvalidOperationException)
+        {
+            RoundReadFailed(e);
+            return (0, 0, 0);
+        }
+    }
+
+    private List<RoundEntry> ReadRecent(string game, int count)
+    {
+        var list = new List<RoundEntry>();
+        try
+        {
+            _readRecent!.Parameters["$game"].Value = game;
+            _readRecent.Parameters["$count"].Value = count;
+            using var reader = _readRecent.ExecuteReader();
+            while (reader.Read())
+                list.Add(new RoundEntry(game, (int)reader.GetInt64(0), (int)reader.GetInt64(1), DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(2))));
+        }
+        catch (Exception e) when (e is SqliteException or InvalidOperationException)
+        {
+            RoundReadFailed(e);
+        }
+        list.Reverse();
+        return list;
+    }
+
+    private void RoundReadFailed(Exception e)
+    {
+        if (_roundReadFailed) return;
+        _roundReadFailed = true;
+        Log.Error($"Settings: the rounds in '{Path}' cannot be read ({OneLine(e.Message)}); the progress shows this session's rounds only.");
     }
 
     /// <summary>Makes a last try at what is kept in memory, then lets go of the file.</summary>
@@ -247,6 +313,7 @@ public sealed class SqliteSettingsStore : ISettingsStore, IRoundLog, IDisposable
         }
         _reopenLater = false;
         IsReadOnly = false;
+        _rounds.Clear(); // the file answers for its rounds now; those not yet in it are among the unsaved
         Log.Info($"Settings: '{Path}' can be written again.");
         return true;
     }
@@ -346,7 +413,7 @@ public sealed class SqliteSettingsStore : ISettingsStore, IRoundLog, IDisposable
             {
                 using var reader = Connect(SqliteOpenMode.ReadOnly);
                 found = Inspect(reader);
-                if (found > 0) Load(reader, found);
+                if (found > 0) Load(reader, found, withRounds: false);
             }
             catch (SqliteException e) when (IsOutOfSpace(e) && File.Exists(Path))
             {
@@ -373,6 +440,15 @@ public sealed class SqliteSettingsStore : ISettingsStore, IRoundLog, IDisposable
         catch (SqliteException e) when (IsOutOfSpace(e))
         {
             CloseConnection();
+            if (found >= 2)
+            {
+                try
+                {
+                    using var reader = Connect(SqliteOpenMode.ReadOnly, unchangeable: !File.Exists(Path + "-wal"));
+                    LoadRounds(reader);
+                }
+                catch (SqliteException again) { Log.Warn($"Settings: the rounds in '{Path}' cannot be read ({OneLine(again.Message)}); the progress shows this session's rounds only."); }
+            }
             OpenedShortOfSpace(found, e);
         }
     }
@@ -413,6 +489,29 @@ public sealed class SqliteSettingsStore : ISettingsStore, IRoundLog, IDisposable
         _writeRound.Parameters.Add("$cash", SqliteType.Integer);
         _writeRound.Parameters.Add("$at", SqliteType.Integer);
         _writeRound.Prepare();
+
+        // What the progress screen asks: sums from a covering index, the newest rows of one game from another.
+        Scalar(_connection, """
+            CREATE INDEX IF NOT EXISTS rounds_sums ON rounds (game, score, cash);
+            CREATE INDEX IF NOT EXISTS rounds_by_game ON rounds (game);
+            """);
+        _readTotals = _connection.CreateCommand();
+        _readTotals.CommandText = """
+            SELECT count(*), coalesce(sum(cash), 0), coalesce(max(score), 0) FROM rounds INDEXED BY rounds_sums
+            WHERE game = $game AND score BETWEEN -2147483648 AND 2147483647 AND cash BETWEEN -2147483648 AND 2147483647;
+            """;
+        _readTotals.Parameters.Add("$game", SqliteType.Text);
+        _readTotals.Prepare();
+        _readRecent = _connection.CreateCommand();
+        _readRecent.CommandText = """
+            SELECT score, cash, at FROM rounds INDEXED BY rounds_by_game
+            WHERE game = $game AND score BETWEEN -2147483648 AND 2147483647 AND cash BETWEEN -2147483648 AND 2147483647
+              AND at BETWEEN -62135596800000 AND 253402300799999
+            ORDER BY id DESC LIMIT $count;
+            """;
+        _readRecent.Parameters.Add("$game", SqliteType.Text);
+        _readRecent.Parameters.Add("$count", SqliteType.Integer);
+        _readRecent.Prepare();
     }
 
     /// <summary>Whether SQLite may open the file for writing; it quietly falls back to reading one that is protected.</summary>
@@ -449,7 +548,7 @@ public sealed class SqliteSettingsStore : ISettingsStore, IRoundLog, IDisposable
         }
         long version;
         using (reader ??= Connect(SqliteOpenMode.ReadOnly, unchangeable: true))
-            if ((version = Inspect(reader)) > 0) Load(reader, version);
+            if ((version = Inspect(reader)) > 0) Load(reader, version, withRounds: true);
         IsReadOnly = true;
         if (!quiet) Log.Warn($"Settings: '{Path}' can be read but not written ({why}); the saved settings are used, and changes this session are kept in memory only.");
         return (journalRead, version);
@@ -487,7 +586,9 @@ public sealed class SqliteSettingsStore : ISettingsStore, IRoundLog, IDisposable
     /// <summary>Throws if the file cannot be used; returns its layout version, 0 for an empty database still to be laid out.</summary>
     private static long Inspect(SqliteConnection c)
     {
-        var check = Scalar(c, "PRAGMA integrity_check(1);") as string;
+        // The quick check reads every page (a damaged one, a broken free list) but does not match indexes against their
+        // table, which with many rounds is most of the time a full check takes.
+        var check = Scalar(c, "PRAGMA quick_check(1);") as string;
         if (check != "ok") throw new UnusableFileException($"integrity check failed: {check}");
 
         var version = Convert.ToInt64(Scalar(c, "PRAGMA user_version;"));
@@ -539,7 +640,7 @@ public sealed class SqliteSettingsStore : ISettingsStore, IRoundLog, IDisposable
     }
 
     /// <summary>Fills the cache. A value that is not what its table holds is left out, with one warning naming its key.</summary>
-    private void Load(SqliteConnection c, long version)
+    private void Load(SqliteConnection c, long version, bool withRounds)
     {
         using (var cmd = c.CreateCommand())
         {
@@ -565,7 +666,12 @@ public sealed class SqliteSettingsStore : ISettingsStore, IRoundLog, IDisposable
                 else Unreadable(key, value, "text");
             }
         }
-        if (version < 2) return;
+        if (version >= 2 && withRounds) LoadRounds(c);
+    }
+
+    /// <summary>Reads every round into memory: only for a file that is not kept open (read-only), where SQL cannot be asked later.</summary>
+    private void LoadRounds(SqliteConnection c)
+    {
         using (var cmd = c.CreateCommand())
         {
             cmd.CommandText = "SELECT game, score, cash, at FROM rounds ORDER BY id;";
@@ -635,8 +741,10 @@ public sealed class SqliteSettingsStore : ISettingsStore, IRoundLog, IDisposable
         _writeInt?.Dispose();
         _writeString?.Dispose();
         _writeRound?.Dispose();
+        _readTotals?.Dispose();
+        _readRecent?.Dispose();
         _connection?.Dispose();
-        _writeInt = _writeString = _writeRound = null;
+        _writeInt = _writeString = _writeRound = _readTotals = _readRecent = null;
         _connection = null;
     }
 

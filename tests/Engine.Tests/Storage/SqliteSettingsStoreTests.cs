@@ -538,6 +538,42 @@ public sealed class SqliteSettingsStoreTests : IDisposable
     }
 
     [Fact]
+    public void ProgressFiguresAreAskedOfTheFileByIndexAndIncludeRoundsNotSavedYet()
+    {
+        var at = DateTimeOffset.FromUnixTimeMilliseconds(1_700_000_000_000);
+        using (var seed = SqliteSettingsStore.Open(_dir)) seed.Add(new RoundEntry("NumberGame", 5, 8, at));
+        using var store = SqliteSettingsStore.Open(_dir);
+        using (var writer = RawConnection(DbPath))
+        {
+            // Rows the store did not load at its open: the figures come from the file, not from a copy made then.
+            for (var i = 1; i <= 40; i++)
+                RawScalar(writer, "INSERT INTO rounds (game, score, cash, at) VALUES ('NumberGame', $s, 8, $a);", ("$s", i), ("$a", at.ToUnixTimeMilliseconds() + i));
+            using var explain = writer.CreateCommand();
+            explain.CommandText = "EXPLAIN QUERY PLAN SELECT count(*), sum(cash), max(score) FROM rounds WHERE game = 'NumberGame';";
+            using var plan = explain.ExecuteReader();
+            Assert.True(plan.Read());
+            Assert.Contains("COVERING INDEX", plan.GetString(3));
+        }
+        Assert.Equal(new RoundTotals(41, 328, 40), store.Totals("NumberGame"));
+        Assert.Equal(Enumerable.Range(11, 30), store.Recent("NumberGame", 30).Select(r => r.Score));
+
+        // A round that cannot be written yet (another process holds the write lock) counts at once, newest last.
+        using (var blocker = RawConnection(DbPath))
+        {
+            RawScalar(blocker, "BEGIN IMMEDIATE;");
+            store.Add(new RoundEntry("NumberGame", 99, 8, at.AddDays(1)));
+            Assert.Equal(1, store.UnsavedChanges);
+            Assert.Equal(new RoundTotals(42, 336, 99), store.Totals("NumberGame"));
+            Assert.Equal(new[] { 40, 99 }, store.Recent("NumberGame", 2).Select(r => r.Score));
+            Assert.Equal(new[] { 99 }, store.Recent("NumberGame", 1).Select(r => r.Score));
+            RawScalar(blocker, "ROLLBACK;");
+        }
+        store.SetInt("Rate", 1);
+        Assert.Equal(0, store.UnsavedChanges);
+        Assert.Equal(new RoundTotals(42, 336, 99), store.Totals("NumberGame"));
+    }
+
+    [Fact]
     public void AStoreOfTheFirstLayoutKeepsItsValuesAndTakesRounds()
     {
         Directory.CreateDirectory(_dir);
