@@ -32,6 +32,14 @@ try
     // A first start of each warms the disk cache and is not counted.
     StartOnly(gameDll, "--data-dir", Fresh());
     StartOnly(probeDll);
+    // Two stores the game has opened before: one without rounds, one with a million (its first start, which lays out
+    // the indexes once, is not counted either).
+    var noRounds = Fresh();
+    var manyRounds = Fresh();
+    StartOnly(gameDll, "--data-dir", noRounds);
+    StartOnly(gameDll, "--data-dir", manyRounds);
+    AddRounds(manyRounds, 1_000_000);
+    StartOnly(gameDll, "--data-dir", manyRounds);
     for (var round = 1; round <= rounds; round++)
     {
         Console.Error.WriteLine($"round {round} of {rounds}");
@@ -43,6 +51,15 @@ try
         Add("memory", gameRss / probeRss);
         Add("memory game MiB", gameRss / 1024);
         Add("memory bare MiB", probeRss / 1024);
+
+        var (manyFirst, manyRss) = StartOnly(gameDll, "--data-dir", manyRounds);
+        var (noneFirst, noneRss) = StartOnly(gameDll, "--data-dir", noRounds);
+        Add("rounds start", manyFirst / noneFirst);
+        Add("rounds start many s", manyFirst);
+        Add("rounds start none s", noneFirst);
+        Add("rounds memory", manyRss / noneRss);
+        Add("rounds memory many MiB", manyRss / 1024);
+        Add("rounds memory none MiB", noneRss / 1024);
 
         var main = GameFrames(board: false);
         var bareMain = ProbeFrames(main.Counts);
@@ -89,12 +106,40 @@ Console.WriteLine($"MindMint vs a bare Raylib-cs window, {rounds} rounds, {Envir
 Console.WriteLine($"{"figure",-44} {"min",8} {"median",8} {"max",8}");
 Console.WriteLine(Row("start to first frame, vs bare", "start", "x", 2, $"median {Median("start game s")} s vs {Median("start bare s")} s"));
 Console.WriteLine(Row("peak resident memory, vs bare", "memory", "x", 1.5, $"median {Median("memory game MiB")} vs {Median("memory bare MiB")} MiB"));
+Console.WriteLine(Row("start with 1 M rounds stored, vs none", "rounds start", "x", 1.2, $"median {Median("rounds start many s")} s vs {Median("rounds start none s")} s"));
+Console.WriteLine(Row("  peak memory with 1 M rounds, vs none", "rounds memory", "x", 1.2, $"median {Median("rounds memory many MiB")} vs {Median("rounds memory none MiB")} MiB"));
 Console.WriteLine(Row("frame CPU, main screen, vs bare", "main cpu", "x", 1.5, $"median {Median("main game ms")} vs {Median("main bare ms")} ms"));
 Console.WriteLine(Row("frame CPU, a board, vs bare", "board cpu", "x", 1.5, $"median {Median("board game ms")} vs {Median("board bare ms")} ms"));
 Console.WriteLine(Row("press of Start to the game's first frame", "press ms", "ms", 50, "from sending the click to its answer, the frame after"));
 Console.WriteLine(Row("  the frame that opens the game, alone", "press frame ms", "ms", 50));
 Console.WriteLine(Row("longest frame in play", "longest ms", "ms", 33, "frames over 33 ms per run: " + string.Join(" ", fig["slow frames"])));
 return 0;
+
+// Adds rounds of every game straight into the store's file, in one transaction.
+static void AddRounds(string dataDir, int count)
+{
+    using var c = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(dataDir, "settings.db")};Pooling=False");
+    c.Open();
+    using var tx = c.BeginTransaction();
+    using var insert = c.CreateCommand();
+    insert.Transaction = tx;
+    insert.CommandText = "INSERT INTO rounds (game, score, cash, at) VALUES ($g, $s, $c, $a);";
+    var g = insert.Parameters.Add("$g", Microsoft.Data.Sqlite.SqliteType.Text);
+    var sc = insert.Parameters.Add("$s", Microsoft.Data.Sqlite.SqliteType.Integer);
+    var ca = insert.Parameters.Add("$c", Microsoft.Data.Sqlite.SqliteType.Integer);
+    var at = insert.Parameters.Add("$a", Microsoft.Data.Sqlite.SqliteType.Integer);
+    insert.Prepare();
+    string[] games = { "AttentionGame", "MemoryGame", "NumberGame", "LogicGame", "GradientMemoryGame", "RhythmGame", "ImageAttentionGame" };
+    for (var i = 0; i < count; i++)
+    {
+        g.Value = games[i % games.Length];
+        sc.Value = i % 60;
+        ca.Value = i % 400;
+        at.Value = 1_700_000_000_000L + i * 1000L;
+        insert.ExecuteNonQuery();
+    }
+    tx.Commit();
+}
 
 string Fresh() => Directory.CreateDirectory(Path.Combine(work.FullName, Guid.NewGuid().ToString("N"))).FullName;
 

@@ -24,7 +24,14 @@ public sealed class GameApp
     /// <summary>Time per frame spent uploading pictures decoded ahead (one always goes, however long it takes).</summary>
     private const int UploadBudgetMs = 4;
 
+    /// <summary>What the player is told when the store cannot write for want of space, and for how long.</summary>
+    public const string DiskFullNotice = "Progress cannot be saved: the disk is full";
+    private const float DiskFullNoticeSeconds = 5f;
+
     private readonly AppOptions _options;
+    private SqliteSettingsStore? _store;
+    private CloseSignals? _signals;
+    private int _diskFullTold;
     private readonly HashSet<string> _faults = new(StringComparer.Ordinal);
 
     public GameApp(AppOptions options) => _options = options;
@@ -37,9 +44,10 @@ public sealed class GameApp
     {
         var console = new ConsoleLogSink();
         Log.AddSink(console);
+        using var signals = _signals = new CloseSignals();
         var dataDir = DataFolder.Prepare(_options.DataDir);
         // Held until the process ends: two copies on one folder would overwrite each other's balance.
-        using var folderLock = DataFolderLock.Take(dataDir);
+        using var folderLock = DataFolderLock.Take(dataDir, out var heldStore);
         var logPath = Path.Combine(dataDir, LogFileName);
         FileLogSink? file = null;
         try
@@ -55,7 +63,9 @@ public sealed class GameApp
         {
             if (folderLock == null)
             {
-                Log.Error($"MindMint is already running on the data folder '{dataDir}'; close it first, or start this copy with another --data-dir.");
+                Log.Error(heldStore == null
+                    ? $"MindMint is already running on the data folder '{dataDir}'; close it first, or start this copy with another --data-dir."
+                    : $"MindMint is already running on the store '{heldStore}' that '{dataDir}' links to; close it first, or start this copy with another --data-dir.");
                 return ExitAlreadyRunning;
             }
             Log.Info($"MindMint {typeof(GameApp).Assembly.GetName().Version} starting; data folder '{dataDir}'");
@@ -79,6 +89,11 @@ public sealed class GameApp
     private int RunIn(string dataDir, string logPath)
     {
         ContentPaths.StreamingAssets = Path.GetFullPath(_options.ContentDir ?? Path.Combine(AppContext.BaseDirectory, "StreamingAssets"));
+        if (_options.DateOffset is var days and not 0)
+        {
+            WallClock.Source = () => DateTime.Now.AddDays(days);
+            Log.Info($"the game goes by the local date moved {days} day(s): {WallClock.Now:yyyy-MM-dd}");
+        }
         NativeHeap.ReturnLargeBlocks();
         // What does not need the window is read while it opens: the settings store, the font, the main scene and its pictures.
         var decoded = new DecodedPictures();
@@ -89,7 +104,7 @@ public sealed class GameApp
         var shooting = _options.Screenshot != null;
         var window = GameWindow.Open(hidden: shooting, fps: _options.Fps ?? GameWindow.TargetFps,
             settingsReady: () => Settings.Use(storeTask.Result));
-        var store = storeTask.Result;
+        var store = _store = storeTask.Result;
         Settings.Use(store);
         if (_options.Seed is { } seed)
         {
@@ -196,6 +211,11 @@ public sealed class GameApp
                 return 0;
             }
             if (driver is { QuitRequested: true }) return 0;
+            if (_signals?.Received is { } signal)
+            {
+                Log.Info($"{signal} received; closing");
+                return 0;
+            }
 
             var seconds = _options.Screenshot != null ? ScreenshotFrameSeconds : Math.Min(window.FrameSeconds, MaxFrameSeconds);
             try
@@ -206,6 +226,7 @@ public sealed class GameApp
                 audio?.Update();
                 driver?.Pump(tree);
                 tree.Step(seconds);
+                TellDiskFull();
             }
             catch (Exception e) { Fault("frame", e); }
 
@@ -241,6 +262,17 @@ public sealed class GameApp
                 return 0;
             }
         }
+    }
+
+    /// <summary>Once each time the store finds the disk full (at the start, or when writes begin to fail), the player
+    /// is told that progress is not being saved.</summary>
+    private void TellDiskFull()
+    {
+        var episodes = _store?.DiskFullEpisodes ?? 0;
+        if (episodes == _diskFullTold) return;
+        _diskFullTold = episodes;
+        Log.Info($"the player is told: \"{DiskFullNotice}\"");
+        HostNotice.Show(DiskFullNotice, DiskFullNoticeSeconds);
     }
 
     private static void Keys(GameWindow window, SceneTree tree)
