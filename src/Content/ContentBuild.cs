@@ -1,5 +1,6 @@
 using MindMint.Content.Scenes;
 using MindMint.Engine;
+using MindMint.Game;
 
 namespace MindMint.Content;
 
@@ -15,13 +16,7 @@ public static class ContentBuild
     public static readonly IReadOnlyList<(string Name, Func<ContentKit, Node> Create)> Templates =
     [
         (MainScene.Name, MainScene.Create),
-        (MiniGame.MiniGame_AttentionGame.Identifier, AttentionGameScene.Create),
-        (MiniGame.MiniGame_MemoryGame.Identifier, MemoryGameScene.Create),
-        (MiniGame.MiniGame_NumberGame.Identifier, NumberGameScene.Create),
-        (MiniGame.MiniGame_LogicGame.Identifier, LogicGameScene.Create),
-        (MiniGame.MiniGme_ImageAttentionGame.Identifier, ImageAttentionGameScene.Create),
-        (MiniGame.MiniGame_GradientMemoryGame.Identifier, GradientMemoryGameScene.Create),
-        (MiniGame.MiniGme_RhythmGame.Identifier, RhythmGameScene.Create),
+        .. GameCatalogue.Default.Rows.Select(g => (g.Id, SceneBuilders.For(g))),
     ];
 
     public static byte[] Build(ContentKit kit)

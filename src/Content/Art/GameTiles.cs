@@ -1,3 +1,4 @@
+using MindMint.Game;
 using SkiaSharp;
 using static MindMint.Content.Pen;
 
@@ -10,17 +11,35 @@ internal static class GameTiles
 {
     public const int Width = 420, Height = 320;
 
-    /// <summary>Tile names by game, in the order of the game table, with each tile's colour and emblem.</summary>
-    internal static readonly (string Game, string Tile, SKColor Colour, Action<SKCanvas> Emblem)[] Games =
-    [
-        ("AttentionGame", "game_attention", Ink.Hex(0x7C5CFF), Attention),
-        ("MemoryGame", "game_memory", Ink.Hex(0xFF6FA8), Memory),
-        ("NumberGame", "game_number", Ink.Hex(0x2EB8D1), Numbers),
-        ("LogicGame", "game_logic", Ink.Hex(0xFF9F1C), Logic),
-        ("GradientMemoryGame", "game_gradient", Ink.Hex(0x34C27A), Gradient),
-        ("ImageAttentionGame", "game_image", Ink.Hex(0x3D7BFF), Magnifier),
-        ("RhythmGame", "game_rhythm", Ink.Hex(0xE5484D), Rhythm),
-    ];
+    /// <summary>The colour and emblem of each tile picture the catalogue names.</summary>
+    private static readonly Dictionary<string, (SKColor Colour, Action<SKCanvas> Emblem)> Art = new(StringComparer.Ordinal)
+    {
+        ["game_attention"] = (Ink.Hex(0x7C5CFF), Attention),
+        ["game_memory"] = (Ink.Hex(0xFF6FA8), Memory),
+        ["game_number"] = (Ink.Hex(0x2EB8D1), Numbers),
+        ["game_logic"] = (Ink.Hex(0xFF9F1C), Logic),
+        ["game_gradient"] = (Ink.Hex(0x34C27A), Gradient),
+        ["game_image"] = (Ink.Hex(0x3D7BFF), Magnifier),
+        ["game_rhythm"] = (Ink.Hex(0xE5484D), Rhythm),
+    };
+
+    /// <summary>Tile names by game, in the catalogue's order, with each tile's colour and emblem.</summary>
+    internal static IReadOnlyList<(string Game, string Tile, SKColor Colour, Action<SKCanvas> Emblem)> Games => For(GameCatalogue.Default);
+
+    /// <summary>The tiles of <paramref name="catalogue"/>; a tile without art of its own gets a colour from its name and
+    /// no emblem.</summary>
+    internal static IReadOnlyList<(string Game, string Tile, SKColor Colour, Action<SKCanvas> Emblem)> For(GameCatalogue catalogue) =>
+        catalogue.Rows.Select(r => Art.TryGetValue(r.Tile, out var art)
+            ? (r.Id, r.Tile, art.Colour, art.Emblem)
+            : (r.Id, r.Tile, OwnColour(r.Tile), (Action<SKCanvas>)(_ => { }))).ToList();
+
+    // A steady, saturated colour for a tile name: the same name always gets the same hue.
+    private static SKColor OwnColour(string tile)
+    {
+        var hash = 17u;
+        foreach (var c in tile) hash = hash * 31 + c;
+        return SKColor.FromHsv(hash % 360, 65, 90);
+    }
 
     public static IEnumerable<ArtBook.Sketch> Sketches()
     {

@@ -12,22 +12,17 @@ public static class GamesScreen
     public const string PanelName = "LevelPanel";
     public const string ButtonName = "GamesBtn";
 
-    /// <summary>What each game is called on its tile, by game name.</summary>
-    public static readonly IReadOnlyDictionary<string, string> Titles = new Dictionary<string, string>
-    {
-        ["AttentionGame"] = "Attention",
-        ["MemoryGame"] = "Memory Pairs",
-        ["NumberGame"] = "Number Order",
-        ["LogicGame"] = "Logic",
-        ["GradientMemoryGame"] = "Colour Memory",
-        ["ImageAttentionGame"] = "Picture Hunt",
-        ["RhythmGame"] = "Rhythm",
-    };
+    /// <summary>Rows of two tiles that fit at full size; with more, every tile shrinks so that they all fit.</summary>
+    public const int FullSizeRows = 4;
+    public const float TileTop = 660, RowStep = 350, TileHalfHeight = 160;
 
-    private static string Tile(string game) => GameTiles.Games.Single(g => g.Game == game).Tile;
+    private static string Tile(string game) => GameCatalogue.Default[game].Tile;
 
     /// <summary>The games screen, out of view to the left until the Games button slides it in.</summary>
-    public static Node LevelPanel(ContentKit kit)
+    public static Node LevelPanel(ContentKit kit) => LevelPanel(kit, GameCatalogue.Default);
+
+    /// <summary>The games screen with a tile for each game of <paramref name="games"/>.</summary>
+    public static Node LevelPanel(ContentKit kit, GameCatalogue games)
     {
         var root = Node(PanelName, GamesScreenButton.OutOfViewX, 0, Engine.Screen.Width, Engine.Screen.Height);
         root.Picture(kit.Sprite("bg_main"), catches: true);
@@ -38,20 +33,23 @@ public static class GamesScreen
         back.Pressable(kit.Sprite("icon_back"));
         back.Add<GamesScreenBack>().panel = panel;
 
-        var names = Common.GetMiniGameNames();
+        var rows = games.Rows;
+        var rowCount = (rows.Count + 1) / 2;
+        var scale = rowCount > FullSizeRows ? FullSizeRows / (float)rowCount : 1f;
         var buttons = new List<Button>();
-        for (var i = 0; i < names.Length; i++)
+        for (var i = 0; i < rows.Count; i++)
         {
             var (row, column) = (i / 2, i % 2);
-            var x = i == names.Length - 1 && names.Length % 2 == 1 ? 0f : column == 0 ? -235f : 235f;
-            var node = Node(names[i], x, 500 - row * 350).Under(root);
-            buttons.Add(node.Pressable(kit.Sprite(Tile(names[i]) + "_locked")));
-            Node("Name", 0, -103, 380, 64).Under(node).Label(Titles[names[i]], 40, Rgba.White, shadow: true);
+            var x = (i == rows.Count - 1 && rows.Count % 2 == 1 ? 0f : column == 0 ? -235f : 235f) * scale;
+            var node = Node(rows[i].Id, x, TileTop - TileHalfHeight * scale - row * RowStep * scale).Under(root);
+            if (scale < 1f) node.LocalScale = new Vector3(scale);
+            buttons.Add(node.Pressable(kit.Sprite(rows[i].Tile + "_locked")));
+            Node("Name", 0, -103, 380, 64).Under(node).Label(rows[i].Title, 40, Rgba.White, shadow: true);
             Node("lock", 168, 118).Under(node).Picture(kit.Sprite("lock_badge"));
         }
         panel._miniGames = buttons.ToArray();
-        panel._unlockMiniGames = names.Select(n => kit.Sprite(Tile(n))).ToArray();
-        panel._lockMiniGames = names.Select(n => kit.Sprite(Tile(n) + "_locked")).ToArray();
+        panel._unlockMiniGames = rows.Select(r => kit.Sprite(r.Tile)).ToArray();
+        panel._lockMiniGames = rows.Select(r => kit.Sprite(r.Tile + "_locked")).ToArray();
 
         Node("Hint", 0, -840, 1000, 60).Under(root).Label("Tap a game to play · locked games open with a short video", 34, Cream.WithAlpha(0.8f));
         return root;
@@ -67,7 +65,9 @@ public static class GamesScreen
         return node;
     }
 
-    public static Node UnlockWindow(ContentKit kit)
+    public static Node UnlockWindow(ContentKit kit) => UnlockWindow(kit, GameCatalogue.Default);
+
+    public static Node UnlockWindow(ContentKit kit, GameCatalogue games)
     {
         var root = Node(WindowName.MiniGameUnlock);
         var window = root.PopupPanel(kit, "unlock_window");
@@ -86,14 +86,14 @@ public static class GamesScreen
         unlock._nextButton = SmallButton(kit, "NextBtn", -145, -230, "btn_blue", "Next").Under(window).Inactive().Get<Button>();
         unlock._closeButton = SmallButton(kit, "LaterBtn", 0, -370, "btn_gray", "Not now").Under(window).Get<Button>();
 
-        unlock.unlockMiniGameInfos = Common.GetMiniGameNames()
-            .Where(n => n != MiniGamePanel.AlwaysUnlocked)
-            .Select(n => new MiniGameUnlockWindow.UnlockMiniGameInfo
+        unlock.unlockMiniGameInfos = games.Rows
+            .Where(r => r.Id != MiniGamePanel.AlwaysUnlocked)
+            .Select(r => new MiniGameUnlockWindow.UnlockMiniGameInfo
             {
-                name = n,
+                name = r.Id,
                 cost = 0,
                 unlockConditions = MiniGameUnlockWindow.UnlockCondition,
-                gameSprite = kit.Sprite(Tile(n) + "_cover"),
+                gameSprite = kit.Sprite(r.Tile + "_cover"),
             })
             .ToList();
         return root;

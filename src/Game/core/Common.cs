@@ -15,11 +15,8 @@ public static class Common
         "继续保持", "令人难忘", "令人钦佩", "速度真快", "太出色了",
     };
 
-    internal static readonly string[] miniGameName =
-    {
-        "AttentionGame", "MemoryGame", "NumberGame", "LogicGame",
-        "GradientMemoryGame", "ImageAttentionGame", "RhythmGame",
-    };
+    /// <summary>The games' identifiers in the catalogue's order.</summary>
+    internal static readonly string[] miniGameName = GameCatalogue.Default.Ids;
 
     internal static readonly Dictionary<int, string> errorCodeMsg = new()
     {

@@ -7,7 +7,7 @@ using MiniGame;
 namespace BTC;
 
 /// <summary>
-/// The player's progress: the login-day count, and for each of the seven games its best score, rounds played, red-bag
+/// The player's progress: the login-day count, and for each game of the catalogue its best score, rounds played, red-bag
 /// cash earned and a line chart of its last round scores. Each game has a row "window/Rows/&lt;identifier&gt;" with the
 /// labels "Best", "Rounds" and "Bags" and a chart "Chart" holding the line "Line" and the label "Empty".
 /// </summary>
@@ -15,17 +15,8 @@ public sealed class BTC_ProgressWindow : BaseWindow
 {
     public const string Name = "ProgressWindow";
 
-    /// <summary>The stored-best key of each game, by identifier.</summary>
-    public static readonly IReadOnlyDictionary<string, string> BestKeys = new Dictionary<string, string>(StringComparer.Ordinal)
-    {
-        ["AttentionGame"] = "MINIGAME_ATTENTIONGAME_SCORE",
-        ["MemoryGame"] = "MINIGAME_MEMORYGAME_SCORE",
-        ["NumberGame"] = "MINIGAME_NUMBERGAME_SCORE",
-        ["LogicGame"] = "MINIGAME_LOGICGAME_SCORE",
-        ["GradientMemoryGame"] = "MINIGAME_GRADIENMEMORYGAME_SCORE",
-        ["RhythmGame"] = "MINIGME_RHYTHMGAME_SCORE",
-        ["ImageAttentionGame"] = "MINIGME_IMAGEATTENTIONGAME_SCORE",
-    };
+    /// <summary>The games whose rows this window fills.</summary>
+    public GameCatalogue Games { get; set; } = GameCatalogue.Default;
 
     [SceneData] public MindMint.Engine.Text? _loginDayText;
     [SceneData] public Button? _closeBtn;
@@ -43,12 +34,13 @@ public sealed class BTC_ProgressWindow : BaseWindow
     {
         if (_loginDayText != null)
             _loginDayText.Content = "Login days: " + Settings.GetInt(UserDataHandler.LoginDayKey).ToString(CultureInfo.InvariantCulture);
-        foreach (var game in Common.GetMiniGameNames())
+        foreach (var entry in Games.Rows)
         {
+            var game = entry.Id;
             var row = Node.Find("window/Rows/" + game);
             if (row == null) { Log.Warn($"the progress window has no row for '{game}'"); continue; }
             var totals = Settings.Rounds.Totals(game);
-            var best = BestKeys.TryGetValue(game, out var key) ? Settings.GetInt(key) : 0;
+            var best = Settings.GetInt(entry.ScoreKey);
             SetLabel(row, "Best", "Best " + best.ToString(CultureInfo.InvariantCulture));
             SetLabel(row, "Rounds", totals.Rounds == 1 ? "1 round" : totals.Rounds.ToString(CultureInfo.InvariantCulture) + " rounds");
             SetLabel(row, "Bags", totals.Cash.ToString(CultureInfo.InvariantCulture) + " $ in red bags");

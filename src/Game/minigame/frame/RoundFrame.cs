@@ -26,7 +26,18 @@ public abstract class RoundFrame : Component
     private bool _endWired;
     private int _round;
 
-    protected RoundFrame(int gameTime) => _gameTime = gameTime;
+    /// <summary>A round of the catalogue's game <paramref name="identifier"/>: its length, score key and red-bag reward
+    /// come from that row.</summary>
+    protected RoundFrame(string identifier) : this(GameCatalogue.Default[identifier]) { }
+
+    protected RoundFrame(GameEntry entry)
+    {
+        Entry = entry;
+        _gameTime = entry.RoundSeconds;
+    }
+
+    /// <summary>This game's row of the catalogue.</summary>
+    public GameEntry Entry { get; }
 
     public int Score => _score;
     /// <summary>Length of a round in seconds.</summary>
@@ -39,7 +50,9 @@ public abstract class RoundFrame : Component
     public void EndRound() => ResultEvent();
 
     /// <summary>The stored-best key of this game.</summary>
-    public abstract string ScoreKey { get; }
+    public string ScoreKey => Entry.ScoreKey;
+    /// <summary>The cash of one red bag for a right answer.</summary>
+    protected float RedBagReward => Entry.RedBag;
     protected abstract MindMint.Engine.Text? BestLabel { get; }
     protected virtual string BestPrefix => "最高记录: ";
     protected virtual string CurrentPrefix => "当前记录: ";

@@ -12,7 +12,6 @@ public sealed partial class MiniGame_AttentionGame : RoundFrame
     public const string Identifier = "AttentionGame";
     public const string Key = "MINIGAME_ATTENTIONGAME_SCORE";
     public const int RightPairPoints = 2;
-    public const float RedBagReward = 5f;
     public const float JudgeSeconds = 0.7f;
 
     [SceneData] public GridLayout? _gridLayout;
@@ -35,9 +34,7 @@ public sealed partial class MiniGame_AttentionGame : RoundFrame
     private Node? _targetTrans;
     private Node? _ranTrans;
 
-    public MiniGame_AttentionGame() : base(65) { }
-
-    public override string ScoreKey => Key;
+    public MiniGame_AttentionGame() : base(Identifier) { }
     protected override MindMint.Engine.Text? BestLabel => _scoreText;
     protected override string BestPrefix => "Best: ";
     protected override string CurrentPrefix => "Current: ";

@@ -13,7 +13,6 @@ public sealed class MiniGame_GradientMemoryGame : RoundFrame
     public const string Identifier = "GradientMemoryGame";
     public const string Key = "MINIGAME_GRADIENMEMORYGAME_SCORE";
     public const int BoardPoints = 15;
-    public const float RedBagReward = 85f;
     /// <summary>Seconds from the deal to the targets' flash.</summary>
     public const float FlashDelay = 1.0f;
     /// <summary>Seconds the flash takes to light up, and again to fade back to white.</summary>
@@ -35,9 +34,7 @@ public sealed class MiniGame_GradientMemoryGame : RoundFrame
     private Vector2 _sceneCellSize;
     private int _deal;
 
-    public MiniGame_GradientMemoryGame() : base(120) { }
-
-    public override string ScoreKey => Key;
+    public MiniGame_GradientMemoryGame() : base(Identifier) { }
     protected override MindMint.Engine.Text? BestLabel => _bestScoreText;
 
     public int Level => _index;

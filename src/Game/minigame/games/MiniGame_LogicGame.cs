@@ -13,7 +13,6 @@ public sealed class MiniGame_LogicGame : RoundFrame
     public const string Identifier = "LogicGame";
     public const string Key = "MINIGAME_LOGICGAME_SCORE";
     public const int RightAnswerPoints = 5;
-    public const float RedBagReward = 70f;
     public const float SettleSeconds = 0.6f;
 
     /// <summary>One picture entry: the count, tint, description and picture a player sees.</summary>
@@ -63,9 +62,7 @@ public sealed class MiniGame_LogicGame : RoundFrame
     private Rgba _bgColor = Rgba.White;
     private readonly List<Tween> _fades = new();
 
-    public MiniGame_LogicGame() : base(90) { }
-
-    public override string ScoreKey => Key;
+    public MiniGame_LogicGame() : base(Identifier) { }
     protected override MindMint.Engine.Text? BestLabel => _scoreText;
 
     public (LogicImageInfo Left, LogicImageInfo Right) Pair => (_leftInfo, _rightInfo);

@@ -13,7 +13,6 @@ public sealed class MiniGame_MemoryGame : RoundFrame
     public const string Identifier = "MemoryGame";
     public const string Key = "MINIGAME_MEMORYGAME_SCORE";
     public const int PairPoints = 10;
-    public const float RedBagReward = 55f;
     public const float WinCheckSeconds = 1.2f;
     public const float ShrinkSeconds = 0.3f;
 
@@ -30,9 +29,7 @@ public sealed class MiniGame_MemoryGame : RoundFrame
     /// <summary>True while a card turns; any running turn blocks every tap.</summary>
     public bool isAniming;
 
-    public MiniGame_MemoryGame() : base(120) { }
-
-    public override string ScoreKey => Key;
+    public MiniGame_MemoryGame() : base(Identifier) { }
     protected override MindMint.Engine.Text? BestLabel => _bestScoreText;
 
     public int Level => _index;

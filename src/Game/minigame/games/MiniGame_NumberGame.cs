@@ -14,7 +14,6 @@ public sealed partial class MiniGame_NumberGame : RoundFrame
     public const string Identifier = "NumberGame";
     public const string Key = "MINIGAME_NUMBERGAME_SCORE";
     public const int TapPoints = 1;
-    public const float RedBagReward = 8f;
     public const float NextBoardSeconds = 0.3f;
 
     [SceneData] public GridLayout? _gridLayout;
@@ -27,9 +26,7 @@ public sealed partial class MiniGame_NumberGame : RoundFrame
     private readonly List<int> _spriteIndexList = new();
     private readonly List<Node> _goList = new();
 
-    public MiniGame_NumberGame() : base(60) { }
-
-    public override string ScoreKey => Key;
+    public MiniGame_NumberGame() : base(Identifier) { }
     protected override MindMint.Engine.Text? BestLabel => _bestScoreText;
 
     public int Level => _index;

@@ -12,7 +12,6 @@ public sealed partial class MiniGme_ImageAttentionGame : RoundFrame
     public const string Identifier = "ImageAttentionGame";
     public const string Key = "MINIGME_IMAGEATTENTIONGAME_SCORE";
     public const int RightAnswerPoints = 2;
-    public const float RedBagReward = 75f;
     public const float FirstLookSeconds = 3.0f;
     public const int RowLength = 3;
     /// <summary>A row's three draws avoid up to five pictures of the last two rows and the two already drawn.</summary>
@@ -33,9 +32,7 @@ public sealed partial class MiniGme_ImageAttentionGame : RoundFrame
     private List<Sprite> _rowSprites = new();
     private readonly List<Node> _row = new();
 
-    public MiniGme_ImageAttentionGame() : base(120) { }
-
-    public override string ScoreKey => Key;
+    public MiniGme_ImageAttentionGame() : base(Identifier) { }
     protected override MindMint.Engine.Text? BestLabel => _bestScoreText;
 
     /// <summary>The cells of the row on the board, left to right.</summary>

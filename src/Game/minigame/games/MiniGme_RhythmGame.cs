@@ -14,7 +14,6 @@ public sealed class MiniGme_RhythmGame : RoundFrame
     public const string Identifier = "RhythmGame";
     public const string Key = "MINIGME_RHYTHMGAME_SCORE";
     public const int RightTapPoints = 2;
-    public const float RedBagReward = 70f;
     /// <summary>Seconds of quiet before a playback's first pad.</summary>
     public const float LeadIn = 1.0f;
     /// <summary>Seconds from one played pad to the next.</summary>
@@ -37,9 +36,7 @@ public sealed class MiniGme_RhythmGame : RoundFrame
     private List<int>? _orders;
     private int _index;
 
-    public MiniGme_RhythmGame() : base(120) { }
-
-    public override string ScoreKey => Key;
+    public MiniGme_RhythmGame() : base(Identifier) { }
     protected override MindMint.Engine.Text? BestLabel => _scoreText;
 
     /// <summary>The number of the current sequence, also the number of sequences completed in this round.</summary>
