@@ -26,6 +26,7 @@ public static class ContentBuild
 
     public static byte[] Build(ContentKit kit)
     {
+        MindMint.Game.GameSceneTypes.Register();
         var writer = new AssetArchiveWriter();
         foreach (var (name, create) in Templates) writer.AddTemplate(name, create(kit));
         return writer.ToBytes();
