@@ -29,12 +29,26 @@ public sealed class GameApp
 
     public GameApp(AppOptions options) => _options = options;
 
+    private long _runStarted;
+
+    /// <summary>Seconds since the process started, or since <see cref="Run"/> began where the system cannot tell (no
+    /// /proc in a bare container or chroot).</summary>
+    private double SecondsSinceStart()
+    {
+        try { return (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds; }
+        catch (Exception e) when (e is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception or IOException)
+        {
+            return Stopwatch.GetElapsedTime(_runStarted).TotalSeconds;
+        }
+    }
+
     /// <summary>The exit code of a copy started on a data folder another copy is using.</summary>
     public const int ExitAlreadyRunning = 3;
 
     /// <summary>Runs the game; returns the process exit code.</summary>
     public int Run()
     {
+        _runStarted = Stopwatch.GetTimestamp();
         var console = new ConsoleLogSink();
         Log.AddSink(console);
         var dataDir = DataFolder.Prepare(_options.DataDir);
@@ -225,7 +239,7 @@ public sealed class GameApp
             frames++;
             if (frames == 1)
             {
-                Log.Info($"first frame drawn {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds:F2} s after the start");
+                Log.Info($"first frame drawn {SecondsSinceStart():F2} s after the start");
                 afterFirstFrame();
             }
             if (_options.QuitAfter is { } last && frames >= last)
