@@ -32,8 +32,16 @@ public static class ContentBuild
         return writer.ToBytes();
     }
 
+    public const string IconSvgRelativePath = "packaging/mindmint.svg";
+
     public static int Main(string[] args)
     {
+        if (args is ["--icon-svg", var svgPath])
+        {
+            File.WriteAllBytes(svgPath, ArtBook.IconSvg());
+            Console.WriteLine($"wrote {Path.GetFullPath(svgPath)}");
+            return 0;
+        }
         if (args.Length != 1 || args[0].StartsWith('-'))
         {
             Console.Error.WriteLine("usage: dotnet run --project src/Content -- <archive path, e.g. " + ArchiveRelativePath + ">");

@@ -71,6 +71,7 @@ public sealed class ReleaseArchiveTests : IDisposable
             Assert.Equal(copy.ToArray(), icon);
         }
         Assert.Equal((256, 256), (BigEndian(icon, 16), BigEndian(icon, 20)));
+        Assert.Contains("<svg ", File.ReadAllText(Path.Combine(folder, "mindmint.svg")));
 
         // One licence folder, with a text for each part that ships.
         Assert.Equal(["licenses"], Directory.GetDirectories(folder).Select(Path.GetFileName).Where(d => d!.StartsWith("licen")));
@@ -84,6 +85,8 @@ public sealed class ReleaseArchiveTests : IDisposable
         var installed = File.ReadAllLines(Path.Combine(home, ".local/share/applications/mindmint.desktop"));
         Assert.Contains($"Exec=\"{folder}/MindMint\"", installed);
         Assert.True(File.Exists(Path.Combine(home, ".local/share/icons/hicolor/256x256/apps/mindmint.png")));
+        Assert.Contains($"Icon={home}/.local/share/icons/hicolor/scalable/apps/mindmint.svg", installed);
+        Assert.True(File.Exists(Path.Combine(home, ".local/share/icons/hicolor/scalable/apps/mindmint.svg")));
     }
 
     [ReleaseArchiveFact]
