@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using MindMint.Desktop;
 using MindMint.Engine;
@@ -36,12 +37,26 @@ public sealed class GameApp
 
     public GameApp(AppOptions options) => _options = options;
 
+    private long _runStarted;
+
+    /// <summary>Seconds since the process started, or since <see cref="Run"/> began where the system cannot tell (no
+    /// /proc in a bare container or chroot).</summary>
+    private double SecondsSinceStart()
+    {
+        try { return (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds; }
+        catch (Exception e) when (e is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception or IOException)
+        {
+            return Stopwatch.GetElapsedTime(_runStarted).TotalSeconds;
+        }
+    }
+
     /// <summary>The exit code of a copy started on a data folder another copy is using.</summary>
     public const int ExitAlreadyRunning = 3;
 
     /// <summary>Runs the game; returns the process exit code.</summary>
     public int Run()
     {
+        _runStarted = Stopwatch.GetTimestamp();
         var console = new ConsoleLogSink();
         Log.AddSink(console);
         using var signals = _signals = new CloseSignals();
@@ -246,7 +261,7 @@ public sealed class GameApp
             frames++;
             if (frames == 1)
             {
-                Log.Info($"first frame drawn {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds:F2} s after the start");
+                Log.Info($"first frame drawn {SecondsSinceStart():F2} s after the start");
                 afterFirstFrame();
             }
             if (_options.QuitAfter is { } last && frames >= last)
@@ -300,7 +315,7 @@ public sealed class GameApp
         var path = ArchivePath;
         try
         {
-            LoadGameAssemblies();
+            GameSceneTypes.Register();
             var archive = AssetArchive.Open(path);
             if (archive == null) return null;
             Node? template;
@@ -378,7 +393,7 @@ public sealed class GameApp
             // One core, so the frame loop goes on beside it, and no further ahead of the uploads than a background or so.
             var fresh = decoded.Decode(sprites, 1, maxWaiting: 12 << 20);
             if (closing.IsCancellationRequested) return;
-            var compiled = CompileAhead(closing, typeof(MindMint.Game.SoundManager).Assembly, typeof(MindMint.Services.JsonLinesAnalytics).Assembly,
+            var compiled = !System.Runtime.CompilerServices.RuntimeFeature.IsDynamicCodeCompiled ? 0 : CompileAhead(closing, typeof(MindMint.Game.SoundManager).Assembly, typeof(MindMint.Services.JsonLinesAnalytics).Assembly,
                 typeof(Node).Assembly, typeof(SceneRenderer).Assembly);
             // What the reading left behind is collected now, while the main screen waits, rather than in the middle of
             // the next busy frame (a game opening).
@@ -389,7 +404,11 @@ public sealed class GameApp
     }
 
     /// <summary>Compiles the methods of the game's own assemblies on this thread, so the first press of a button does not
-    /// wait for the JIT. Generic methods are left to their first call. Returns how many were compiled.</summary>
+    /// wait for the JIT. Generic methods are left to their first call. Returns how many were compiled. A native build
+    /// has nothing to compile and never calls it.</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "Runs only where code is compiled at run time; a trimmed build finds fewer methods, which only means fewer compiled ahead.")]
+    [UnconditionalSuppressMessage("Trimming", "IL2065", Justification = "As above.")]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "As above.")]
     private static int CompileAhead(CancellationToken closing, params Assembly[] assemblies)
     {
         const BindingFlags All = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
@@ -416,17 +435,6 @@ public sealed class GameApp
             }
         }
         return count;
-    }
-
-    /// <summary>Templates may only name component types already loaded; the game's assemblies are loaded before any is read.</summary>
-    private static void LoadGameAssemblies()
-    {
-        _ = typeof(MindMint.Game.SoundManager).Assembly;
-        try { Assembly.Load(new AssemblyName("MindMint.Services")); }
-        catch (Exception e) when (e is FileNotFoundException or FileLoadException or BadImageFormatException)
-        {
-            Log.Warn($"the services assembly could not be loaded: {e.Message}");
-        }
     }
 
     /// <summary>What the host activity may do with the window.</summary>

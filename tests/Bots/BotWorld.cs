@@ -170,8 +170,8 @@ public sealed class BotWorld : IDisposable
 
     private Node LoadMainScene()
     {
-        // Templates may only name component types of assemblies already loaded.
-        _ = typeof(MiniGame_AttentionGame).Assembly;
+        // Templates may only name listed component types.
+        GameSceneTypes.Register();
         var archive = AssetArchive.Open(MiniGameArchive.ArchivePath)
             ?? throw new InvalidOperationException($"the asset archive '{MiniGameArchive.ArchivePath}' could not be opened");
         try

@@ -246,7 +246,7 @@ public sealed partial class AutomationServer
         if (count < 0) throw new CommandFault("\"count\" must not be negative");
         var lines = new JsonArray();
         foreach (var line in Log.Recent(count))
-            lines.Add(new JsonObject
+            lines.Add((JsonNode)new JsonObject
             {
                 ["level"] = line.Level.ToString().ToLowerInvariant(),
                 ["text"] = line.Text,
