@@ -269,7 +269,7 @@ public sealed partial class AutomationServer
     private static JsonArray HeldBy(SceneTree tree)
     {
         var list = new JsonArray();
-        foreach (var holder in tree.World.Holders) list.Add(holder.Node.UniquePath);
+        foreach (var holder in tree.World.Holders) list.Add((JsonNode)JsonValue.Create(holder.Node.UniquePath));
         return list;
     }
 
