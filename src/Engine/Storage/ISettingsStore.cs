@@ -29,12 +29,30 @@ public static class Settings
 
     /// <summary>The round log kept with the store; a store without one gets rounds that last as long as the process.</summary>
     public static IRoundLog Rounds => Store as IRoundLog ?? Unsaved;
+
+    private static readonly MemoryWorkoutLog UnsavedWorkouts = new(() => Store);
+
+    /// <summary>The workout days kept with the store; a store without them gets days that last as long as the process.</summary>
+    public static IWorkoutLog Workouts => Store as IWorkoutLog ?? UnsavedWorkouts;
+
+    private sealed class MemoryWorkoutLog(Func<ISettingsStore> store) : IWorkoutLog
+    {
+        private readonly WorkoutDayList _days = new();
+        public IReadOnlyList<WorkoutDayRow> Days => _days.Days;
+
+        public void Put(WorkoutDayRow row, string? key = null, int value = 0)
+        {
+            _days.Put(row);
+            if (key != null) store().SetInt(key, value);
+        }
+    }
 }
 
 /// <summary>A store that lives only as long as the process; used by tests.</summary>
-public sealed class MemorySettingsStore : ISettingsStore, IRoundLog
+public sealed class MemorySettingsStore : ISettingsStore, IRoundLog, IWorkoutLog
 {
     private readonly RoundList _rounds = new();
+    private readonly WorkoutDayList _days = new();
     private readonly Dictionary<string, int> _ints = new();
     private readonly Dictionary<string, string> _strings = new();
 
@@ -47,4 +65,11 @@ public sealed class MemorySettingsStore : ISettingsStore, IRoundLog
     public void Add(RoundEntry entry) => _rounds.Add(entry);
     public IReadOnlyList<RoundEntry> Recent(string game, int count) => _rounds.Recent(game, count);
     public RoundTotals Totals(string game) => _rounds.Totals(game);
+    public IReadOnlyList<WorkoutDayRow> Days => _days.Days;
+
+    public void Put(WorkoutDayRow row, string? key = null, int value = 0)
+    {
+        _days.Put(row);
+        if (key != null) _ints[key] = value;
+    }
 }
