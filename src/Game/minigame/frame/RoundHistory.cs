@@ -2,7 +2,7 @@ using MindMint.Engine;
 
 namespace MiniGame;
 
-/// <summary>Keeps each ended round in the round log: game, score, cash, time.</summary>
+/// <summary>Keeps each ended round in the round log (game, score, cash, time) and ticks it off the daily workout when it counts.</summary>
 public static class RoundHistory
 {
     /// <summary>How many recent scores the progress screen charts.</summary>
@@ -15,5 +15,6 @@ public static class RoundHistory
     {
         if (!frame.IsTicking) return;
         Settings.Rounds.Add(new RoundEntry(frame.Node.Name, score, cash, WallClock.Now));
+        MindMint.Game.DailyWorkout.Current.RoundEnded(frame.Entry.Id, score, frame.TimeIsUp);
     }
 }
