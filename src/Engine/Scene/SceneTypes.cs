@@ -47,6 +47,8 @@ public static class SceneTypes
         Component<GridLayout>();
         Component<WindowIcon>();
         Component<Polyline>();
+        Component<SteadyTime>();
+        Component<WorldHold>();
         BuiltIn = Components.Keys.ToArray();
     }
 
