@@ -63,7 +63,8 @@ public static class MainScene
         canvas.Add<StaticCanvas>();
         var wheel = PrizePanel(kit, panel).Under(canvas);
         ledger.adLimit = AdLimitNotice(kit).Under(canvas);
-        WorkoutScene.Celebration(kit, panel.Find("Content/DollarIcon")).Under(canvas);
+        var celebration = WorkoutScene.Celebration(kit, panel.Find("Content/DollarIcon")).Under(canvas);
+        panel.Find("Workout")!.Get<WorkoutCard>()!._celebration = celebration.Get<WorkoutCelebration>();
         var redRain = Node("RedRainBtn", -440, 640).Under(canvas).Inactive();
         redRain.Pressable(kit.Sprite("redbag"));
         redRain.Add<OpenControl>().target = wheel;

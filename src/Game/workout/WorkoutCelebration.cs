@@ -67,13 +67,13 @@ public sealed class WorkoutCelebration : Component
         var flight = new Sequence(bag);
         foreach (var p in BezierUtils.GetBeizerList(start, control, end, Segments))
             flight.Append(Tween.Move(bag, p, FlightSeconds / Segments).SetEase(Ease.Linear));
-        flight.Join(Tween.Scale(bag, 0.5f, FlightSeconds));
         flight.OnDone(() =>
         {
             bag.Destroy();
             SoundManager.instance?.Play(SoundType.Coins, 1f);
             Land();
         }).Play();
+        Tween.Scale(bag, 0.5f, FlightSeconds).Play();
     }
 
     /// <summary>The bonus shows on the balance.</summary>
