@@ -26,6 +26,7 @@ public sealed class WorkoutCelebration : Component
     private int _unrevealed;
     private int _shows;
     private Node? _flying;
+    private Tween? _turning;
 
     /// <summary>The bonus this celebration paid and has not shown on the balance yet.</summary>
     public int Unrevealed => _unrevealed;
@@ -48,8 +49,9 @@ public sealed class WorkoutCelebration : Component
             _window.LocalScale = new Vector3(0.3f);
             Tween.Scale(_window, 1f, 0.35f).SetEase(Ease.OutBack).Play();
         }
+        _turning?.Kill();
         if (_burst != null)
-            Tween.Rotate(_burst, new Vector3(0, 0, -360), 4f, TurnMode.Add).SetEase(Ease.Linear).SetLoops(-1).Play();
+            _turning = Tween.Rotate(_burst, new Vector3(0, 0, -360), 4f, TurnMode.Add).SetEase(Ease.Linear).SetLoops(-1).Start();
         var show = ++_shows;
         After(FlightDelay, () => { if (show == _shows && Node.ActiveSelf) Fly(); });
         After(ShowSeconds, () => { if (show == _shows) Node.SetActive(false); });
@@ -90,6 +92,8 @@ public sealed class WorkoutCelebration : Component
     {
         _flying?.Destroy();
         _flying = null;
+        _turning?.Kill();
+        _turning = null;
         Land();
     }
 }
