@@ -46,13 +46,16 @@ public sealed class BotWorld : IDisposable
     /// <summary>The workout bonuses paid since the start.</summary>
     public long WorkoutBonus => (long)(PaidDays - _paidDaysAtStart) * DailyWorkout.Bonus;
 
-    /// <summary>A finished workout's celebration, due or showing, is let play out on the main screen (it closes by itself).</summary>
+    /// <summary>A finished workout's celebration, due or showing, is let play out on the main screen and closed.</summary>
     public void SeeCelebration()
     {
         var celebration = Canvas.Find("WorkoutDone");
         if (celebration == null || Games.Any()) return;
         for (var i = 0; i < 3 && !celebration.ActiveSelf && DailyWorkout.Current.BonusDue() != null; i++) StepSeconds(WorkoutCard.RefreshSeconds);
-        if (celebration.ActiveSelf) StepSeconds(WorkoutCelebration.ShowSeconds + 0.2f);
+        if (!celebration.ActiveSelf) return;
+        StepSeconds(WorkoutCelebration.FlightDelay + WorkoutCelebration.FlightSeconds + 0.5f);
+        Click(celebration.Find("window/OkBtn")!);
+        StepSeconds(0.2f);
     }
 
     public const float SettleSeconds = 4f;

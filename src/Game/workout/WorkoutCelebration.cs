@@ -7,12 +7,11 @@ namespace MindMint.Game;
 
 /// <summary>
 /// The finished workout: pays the day's bonus into the ledger at once (kept out of the shown balance), pops in its window
-/// over a turning light with the win sound, and flies a red envelope to the balance, where the bonus shows. It closes
-/// by itself after <see cref="ShowSeconds"/>, or with its button or Esc.
+/// over a turning light with the win sound, and flies a red envelope to the balance, where the bonus shows. It stays
+/// until the player closes it with its button or Esc, so the bonus is never missed.
 /// </summary>
 public sealed class WorkoutCelebration : Component
 {
-    public const float ShowSeconds = 3.6f;
     public const float FlightDelay = 0.7f, FlightSeconds = 1.0f;
     private const int Segments = 20;
 
@@ -54,7 +53,6 @@ public sealed class WorkoutCelebration : Component
             _turning = Tween.Rotate(_burst, new Vector3(0, 0, -360), 4f, TurnMode.Add).SetEase(Ease.Linear).SetLoops(-1).Start();
         var show = ++_shows;
         After(FlightDelay, () => { if (show == _shows && Node.ActiveSelf) Fly(); });
-        After(ShowSeconds, () => { if (show == _shows) Node.SetActive(false); });
     }
 
     private void Fly()

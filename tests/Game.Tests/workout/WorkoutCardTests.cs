@@ -82,7 +82,7 @@ public sealed class WorkoutCardTests : IDisposable
         Assert.Equal($"{before} $", _w.Label("MainScene/MainPanel/Content/CurrentText")); // ...shown when the envelope lands
         _w.H.StepSeconds(WorkoutCelebration.FlightDelay + WorkoutCelebration.FlightSeconds + 0.2f);
         Assert.Equal($"{before + 500} $", _w.Label("MainScene/MainPanel/Content/CurrentText"));
-        _w.H.StepSeconds(WorkoutCelebration.ShowSeconds);
+        _w.H.Click(Celebration.Find("window/OkBtn")!);
         Assert.False(Celebration.ActiveSelf);
         _w.H.StepSeconds(5f);
         Assert.False(Celebration.ActiveSelf);
