@@ -13,6 +13,7 @@ internal static class WorkoutScene
     private static readonly Rgba CardTint = Rgba.FromBytes(0x24, 0x17, 0x52, 0xD9);
     private static readonly Rgba DoneTint = Rgba.FromBytes(0x3D, 0xD6, 0x9E);
     private static readonly Rgba DayTint = Rgba.FromBytes(0xEE, 0xE8, 0xFF);
+    private static readonly Rgba TrackTint = Rgba.FromBytes(0xD6, 0xCD, 0xF0);
 
     /// <summary>The card "Workout": a title, the progress, the streak and three entries renamed at run time.</summary>
     public static Node Card(ContentKit kit, GameCatalogue games)
@@ -86,36 +87,36 @@ internal static class WorkoutScene
         var page = Node("WorkoutPage").Under(window).Inactive();
         component._page = page;
         component._streakText = Node("StreakLine", 0, 500, 880, 70).Under(page).Label("", 46, TextInk);
-        Node("CalendarTitle", 0, 420, 880, 56).Under(page).Label(WorkoutTexts.CalendarTitle, 36, TextInk);
-        const float cell = 118, top = 340;
+        Node("CalendarTitle", 0, 430, 880, 56).Under(page).Label(WorkoutTexts.CalendarTitle, 36, TextInk);
+        const float cell = 104, top = 370;
         for (var d = 0; d < 7; d++)
             Node("WeekDay" + d, (d - 3) * cell, top, cell, 44).Under(page).Label(WorkoutTexts.WeekDays[d], 28, TextInk);
         var days = new List<Node>();
         for (var w = 0; w < WorkoutProgress.Weeks; w++)
         for (var d = 0; d < 7; d++)
         {
-            var day = Node("Day" + (w * 7 + d), (d - 3) * cell, top - 80 - w * cell, cell - 14, cell - 14).Under(page);
+            var day = Node("Day" + (w * 7 + d), (d - 3) * cell, top - 70 - w * cell, cell - 12, cell - 12).Under(page);
             day.Tinted(kit.Sprite("white"), DayTint, catches: false);
             var ring = Node("Ring").Under(day).Inactive();
-            const float edge = 7, half = (cell - 14) / 2f - edge / 2f;
-            foreach (var (x, y, ew, eh) in new[] { (0f, half, cell - 14, edge), (0f, -half, cell - 14, edge), (-half, 0f, edge, cell - 14), (half, 0f, edge, cell - 14) })
+            const float edge = 7, half = (cell - 12) / 2f - edge / 2f;
+            foreach (var (x, y, ew, eh) in new[] { (0f, half, cell - 12, edge), (0f, -half, cell - 12, edge), (-half, 0f, edge, cell - 12), (half, 0f, edge, cell - 12) })
                 Node("Edge", x, y, ew, eh).Under(ring).Tinted(kit.Sprite("white"), CoralInk, catches: false);
-            Node("Day", 0, 20, cell - 14, 44).Under(day).Label("", 30, TextInk);
-            var tick = Node("Tick", 0, -22).Under(day).Inactive();
+            Node("Day", 0, 18, cell - 12, 44).Under(day).Label("", 30, TextInk);
+            var tick = Node("Tick", 0, -20).Under(day).Inactive();
             tick.Picture(kit.Sprite("mark_right"));
-            tick.LocalScale = new Vector3(0.42f);
+            tick.LocalScale = new Vector3(0.38f);
             days.Add(day);
         }
         component._days = days.ToArray();
 
-        Node("SkillsTitle", 0, -360, 880, 56).Under(page).Label(WorkoutTexts.SkillsTitle, 40, TextInk);
+        Node("SkillsTitle", 0, -220, 880, 56).Under(page).Label(WorkoutTexts.SkillsTitle, 40, TextInk);
         var skills = new List<Node>();
         for (var i = 0; i < SkillProfile.Skills.Count; i++)
         {
-            var row = Node("Skill" + i, 0, -440 - i * 84, 880, 76).Under(page);
+            var row = Node("Skill" + i, 0, -300 - i * 84, 880, 76).Under(page);
             Node("Name", -330, 0, 220, 60).Under(row).Label("", 34, TextInk, TextAlign.Left);
             var track = Node("Track", 40, 0, 420, 30).Under(row);
-            track.Tinted(kit.Sprite("white"), DayTint, catches: false);
+            track.Tinted(kit.Sprite("white"), TrackTint, catches: false);
             var bar = Node("Bar", 0, 0, 420, 30).Under(track);
             bar.Tinted(kit.Sprite("white"), DoneTint, catches: false);
             Node("Score", 305, 0, 90, 60).Under(row).Label("", 34, TextInk, TextAlign.Right);
