@@ -30,8 +30,12 @@ public sealed partial class BTC_Manager : Component
         {
             Settings.SetInt(MoneyKey, value);
             SetTarget();
+            BalanceChanged?.Invoke(value);
         }
     }
+
+    /// <summary>Raised with the new balance after every write of it: a round's payment, a prize, anything.</summary>
+    public event Action<int>? BalanceChanged;
 
     /// <summary>Adds <paramref name="amount"/> to the balance, stopping at the largest balance rather than wrapping.</summary>
     public void AddMoney(int amount) => money = SaturatingAdd(money, amount);

@@ -59,10 +59,10 @@ public abstract class RoundFrame : Component
     public string GuideKey => Node.Name + "TIP";
 
     protected MiniGame_PlayRedBgAnim? RedBags => Node.Get<MiniGame_PlayRedBgAnim>();
+    /// <summary>The money of this copy: what its rounds earned, paid and logged.</summary>
+    public BTC.RoundPurse Purse => BTC.RoundPurse.Of(Node);
     /// <summary>The copy's red-bag total over all its rounds: what the result panel pays from.</summary>
-    protected int RedTotal => RedBags?.RedCashCount() ?? 0;
-    /// <summary>What this round's red bags have brought.</summary>
-    protected int RoundCash => RedBags?.RoundCashCount() ?? 0;
+    protected int RedTotal => Purse.Whole;
 
     /// <summary>Listens to the guide's close controls, so that closing the guide can start play. A game that overrides
     /// this calls it.</summary>
@@ -122,7 +122,7 @@ public abstract class RoundFrame : Component
     /// </summary>
     protected virtual void ResultEvent()
     {
-        RoundHistory.RoundEnded(this, _score, RoundCash);
+        Purse.LogRound(this, _score);
         CancelRepeat(TickName);
         if (_resultPanel == null) return;
         _resultPanel.Node.SetActive(true);
@@ -158,8 +158,7 @@ public abstract class RoundFrame : Component
     {
         _round++;
         StopRoutines();
-        RedBags?.NewRound();
-        _resultPanel?.NewRound(RedTotal);
+        Purse.NewRound();
         if (_timeText != null) _timeText.Content = TimeTransformation(_gameTime);
     }
 
