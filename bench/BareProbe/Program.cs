@@ -29,19 +29,32 @@ Raylib.SetConfigFlags(fps == 60 ? ConfigFlags.ResizableWindow | ConfigFlags.VSyn
 Raylib.InitWindow(540, 960, "BareProbe");
 Raylib.SetTargetFPS(fps);
 
-var image = Raylib.GenImageGradientLinear(512, 512, 45, Color.SkyBlue, Color.DarkPurple);
-var texture = Raylib.LoadTextureFromImage(image);
-Raylib.UnloadImage(image);
-Raylib.GenTextureMipmaps(ref texture);
-Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
-var font = Raylib.GetFontDefault();
-Rectangle glyph;
-unsafe { glyph = font.Recs[33]; }
+// The first frame is the window alone, cleared: the start figure is the bare cost of a window. The picture and the
+// default font are made after it, for the frame figures.
+Texture2D texture = default;
+Font font = default;
+Rectangle glyph = default;
 
 var side = sprites > 0 ? (float)Math.Sqrt(pixels / sprites) : 0f;
 long frames = 0;
 while (!Raylib.WindowShouldClose())
 {
+    if (frames == 0)
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Color.Black);
+        Raylib.EndDrawing();
+        frames++;
+        Console.WriteLine($"first frame drawn {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds:F2} s after the start");
+        var image = Raylib.GenImageGradientLinear(512, 512, 45, Color.SkyBlue, Color.DarkPurple);
+        texture = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+        Raylib.GenTextureMipmaps(ref texture);
+        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+        font = Raylib.GetFontDefault();
+        unsafe { glyph = font.Recs[33]; }
+        continue;
+    }
     Raylib.BeginDrawing();
     Raylib.ClearBackground(Color.Black);
     Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
@@ -58,11 +71,10 @@ while (!Raylib.WindowShouldClose())
     }
     Raylib.EndDrawing();
     frames++;
-    if (frames == 1)
-        Console.WriteLine($"first frame drawn {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds:F2} s after the start");
     if (frames % 100 == 0) Console.WriteLine($"frame {frames}");
     if (quitAfter is { } last && frames >= last) break;
 }
 Raylib.UnloadTexture(texture);
 Raylib.CloseWindow();
 return 0;
+

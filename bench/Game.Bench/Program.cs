@@ -8,18 +8,34 @@ using System.Text.RegularExpressions;
 
 // The whole game against a bare Raylib-cs window (bench/BareProbe), on one private Xvfb, alternating within one run so
 // that a busy machine weighs on both alike. Prints each figure as min / median / max over the rounds.
-//   dotnet run -c Release --project bench/Game.Bench [-- --rounds N]
+//   dotnet run -c Release --project bench/Game.Bench [-- --rounds N] [--app PUBLISHED] [--probe PUBLISHED] [--archive FILE]
+// --app runs a published game (its executable or folder) instead of the development build (dotnet MindMint.dll);
+// --probe likewise for the probe; --archive also checks the size of a release archive.
 var rounds = 5;
+string? app = null, probeApp = null, releaseArchive = null;
 for (var i = 0; i + 1 < args.Length; i += 2)
-    if (args[i] == "--rounds") rounds = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
+    switch (args[i])
+    {
+        case "--rounds": rounds = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
+        case "--app": app = args[i + 1]; break;
+        case "--probe": probeApp = args[i + 1]; break;
+        case "--archive": releaseArchive = args[i + 1]; break;
+        default: Console.Error.WriteLine($"unknown option {args[i]}"); return 2;
+    }
 
 var root = AppContext.BaseDirectory;
 while (!File.Exists(Path.Combine(root, "MindMint.slnx"))) root = Path.GetDirectoryName(root.TrimEnd('/')) ?? throw new Exception("no MindMint.slnx above the bench");
 var configuration = AppContext.BaseDirectory.Contains("/Release/") ? "Release" : "Debug";
-var gameDll = Path.Combine(root, "src/App/bin", configuration, "net10.0/MindMint.dll");
-var probeDll = Path.Combine(root, "bench/BareProbe/bin", configuration, "net10.0/MindMint.BareProbe.dll");
-foreach (var dll in new[] { gameDll, probeDll })
-    if (!File.Exists(dll)) { Console.Error.WriteLine($"missing {dll}; build with -c {configuration}"); return 1; }
+string[] Command(string? published, string name, string dll)
+{
+    if (published == null) return ["dotnet", dll];
+    var exe = Path.GetFullPath(Directory.Exists(published) ? Path.Combine(published, name) : published);
+    return [exe];
+}
+var gameDll = Command(app, "MindMint", Path.Combine(root, "src/App/bin", configuration, "net10.0/MindMint.dll"));
+var probeDll = Command(probeApp, "MindMint.BareProbe", Path.Combine(root, "bench/BareProbe/bin", configuration, "net10.0/MindMint.BareProbe.dll"));
+foreach (var program in new[] { gameDll, probeDll })
+    if (!File.Exists(program[^1])) { Console.Error.WriteLine($"missing {program[^1]}; build with -c {configuration} or publish it"); return 1; }
 if (!File.Exists("/usr/bin/time")) { Console.Error.WriteLine("needs /usr/bin/time (Debian package 'time')"); return 1; }
 
 using var display = Display.Open();
@@ -32,6 +48,14 @@ try
     // A first start of each warms the disk cache and is not counted.
     StartOnly(gameDll, "--data-dir", Fresh());
     StartOnly(probeDll);
+    // Two stores the game has opened before: one without rounds, one with a million (its first start, which lays out
+    // the indexes once, is not counted either).
+    var noRounds = Fresh();
+    var manyRounds = Fresh();
+    StartOnly(gameDll, "--data-dir", noRounds);
+    StartOnly(gameDll, "--data-dir", manyRounds);
+    AddRounds(manyRounds, 1_000_000);
+    StartOnly(gameDll, "--data-dir", manyRounds);
     for (var round = 1; round <= rounds; round++)
     {
         Console.Error.WriteLine($"round {round} of {rounds}");
@@ -43,6 +67,15 @@ try
         Add("memory", gameRss / probeRss);
         Add("memory game MiB", gameRss / 1024);
         Add("memory bare MiB", probeRss / 1024);
+
+        var (manyFirst, manyRss) = StartOnly(gameDll, "--data-dir", manyRounds);
+        var (noneFirst, noneRss) = StartOnly(gameDll, "--data-dir", noRounds);
+        Add("rounds start", manyFirst / noneFirst);
+        Add("rounds start many s", manyFirst);
+        Add("rounds start none s", noneFirst);
+        Add("rounds memory", manyRss / noneRss);
+        Add("rounds memory many MiB", manyRss / 1024);
+        Add("rounds memory none MiB", noneRss / 1024);
 
         var main = GameFrames(board: false);
         var bareMain = ProbeFrames(main.Counts);
@@ -85,27 +118,61 @@ string Median(string key)
     var v = fig[key].Order().ToArray();
     return (v.Length % 2 == 1 ? v[v.Length / 2] : (v[v.Length / 2 - 1] + v[v.Length / 2]) / 2).ToString("F2", CultureInfo.InvariantCulture);
 }
-Console.WriteLine($"MindMint vs a bare Raylib-cs window, {rounds} rounds, {Environment.ProcessorCount} cores ({configuration} build)");
+Console.WriteLine($"MindMint vs a bare Raylib-cs window, {rounds} rounds, {Environment.ProcessorCount} cores, load {File.ReadAllText("/proc/loadavg").Split(' ')[0]}");
+Console.WriteLine($"game: {string.Join(' ', gameDll)}; probe: {string.Join(' ', probeDll)}");
 Console.WriteLine($"{"figure",-44} {"min",8} {"median",8} {"max",8}");
-Console.WriteLine(Row("start to first frame, vs bare", "start", "x", 2, $"median {Median("start game s")} s vs {Median("start bare s")} s"));
-Console.WriteLine(Row("peak resident memory, vs bare", "memory", "x", 1.5, $"median {Median("memory game MiB")} vs {Median("memory bare MiB")} MiB"));
+Console.WriteLine(Row("start to first frame, vs bare", "start", "x", app == null ? 2 : 1.5, $"median {Median("start game s")} s vs {Median("start bare s")} s"));
+Console.WriteLine(Row("peak resident memory, vs bare", "memory", "x", app == null ? 1.5 : 1.3, $"median {Median("memory game MiB")} vs {Median("memory bare MiB")} MiB"));
+Console.WriteLine(Row("start with 1 M rounds stored, vs none", "rounds start", "x", 1.2, $"median {Median("rounds start many s")} s vs {Median("rounds start none s")} s"));
+Console.WriteLine(Row("  peak memory with 1 M rounds, vs none", "rounds memory", "x", 1.2, $"median {Median("rounds memory many MiB")} vs {Median("rounds memory none MiB")} MiB"));
 Console.WriteLine(Row("frame CPU, main screen, vs bare", "main cpu", "x", 1.5, $"median {Median("main game ms")} vs {Median("main bare ms")} ms"));
 Console.WriteLine(Row("frame CPU, a board, vs bare", "board cpu", "x", 1.5, $"median {Median("board game ms")} vs {Median("board bare ms")} ms"));
 Console.WriteLine(Row("press of Start to the game's first frame", "press ms", "ms", 50, "from sending the click to its answer, the frame after"));
 Console.WriteLine(Row("  the frame that opens the game, alone", "press frame ms", "ms", 50));
 Console.WriteLine(Row("longest frame in play", "longest ms", "ms", 33, "frames over 33 ms per run: " + string.Join(" ", fig["slow frames"])));
+if (releaseArchive != null)
+{
+    var mib = new FileInfo(releaseArchive).Length / 1048576.0;
+    Console.WriteLine($"{"release archive " + Path.GetFileName(releaseArchive),-44} {mib,8:F2} MiB target <= 30 MB {(mib * 1048576 <= 30_000_000 ? "ok" : "MISSED")}");
+}
 return 0;
+
+// Adds rounds of every game straight into the store's file, in one transaction.
+static void AddRounds(string dataDir, int count)
+{
+    using var c = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(dataDir, "settings.db")};Pooling=False");
+    c.Open();
+    using var tx = c.BeginTransaction();
+    using var insert = c.CreateCommand();
+    insert.Transaction = tx;
+    insert.CommandText = "INSERT INTO rounds (game, score, cash, at) VALUES ($g, $s, $c, $a);";
+    var g = insert.Parameters.Add("$g", Microsoft.Data.Sqlite.SqliteType.Text);
+    var sc = insert.Parameters.Add("$s", Microsoft.Data.Sqlite.SqliteType.Integer);
+    var ca = insert.Parameters.Add("$c", Microsoft.Data.Sqlite.SqliteType.Integer);
+    var at = insert.Parameters.Add("$a", Microsoft.Data.Sqlite.SqliteType.Integer);
+    insert.Prepare();
+    string[] games = { "AttentionGame", "MemoryGame", "NumberGame", "LogicGame", "GradientMemoryGame", "RhythmGame", "ImageAttentionGame" };
+    for (var i = 0; i < count; i++)
+    {
+        g.Value = games[i % games.Length];
+        sc.Value = i % 60;
+        ca.Value = i % 400;
+        at.Value = 1_700_000_000_000L + i * 1000L;
+        insert.ExecuteNonQuery();
+    }
+    tx.Commit();
+}
 
 string Fresh() => Directory.CreateDirectory(Path.Combine(work.FullName, Guid.NewGuid().ToString("N"))).FullName;
 
-Child Start(string dll, params string[] arguments) => Child.Run(display.Name, dll, arguments, timed: false);
+Child Start(string[] dll, params string[] arguments) => Child.Run(display.Name, dll, arguments, timed: false);
 
 // Start to first drawn frame (seconds, from launching the process to reading its line) and peak resident KiB.
-(double First, double Rss) StartOnly(string dll, params string[] arguments)
+(double First, double Rss) StartOnly(string[] dll, params string[] arguments)
 {
     using var child = Child.Run(display.Name, dll, arguments.Concat(new[] { "--quit-after", "3" }).ToArray(), timed: true);
-    var first = child.WaitLine("first frame drawn", 60) ?? throw new Exception($"{Path.GetFileName(dll)} drew no frame: {child.Output}");
-    if (!child.Exit(60)) throw new Exception($"{Path.GetFileName(dll)} did not exit: {child.Output}");
+    var first = child.WaitLine("first frame drawn", 60) ?? throw new Exception($"{Path.GetFileName(dll[^1])} drew no frame: {child.Output}");
+    if (!child.Exit(60)) throw new Exception($"{Path.GetFileName(dll[^1])} did not exit: {child.Output}");
     var rss = Regex.Match(child.Errors, @"MAXRSS (\d+)");
     if (!rss.Success) throw new Exception("no resident size from /usr/bin/time: " + child.Errors);
     return (first.Seconds, double.Parse(rss.Groups[1].Value, CultureInfo.InvariantCulture));
@@ -278,11 +345,11 @@ sealed class Child : IDisposable
     public string Output { get { lock (_lines) return string.Join('\n', _lines.Select(l => l.Text)); } }
     public string Errors { get { lock (_errors) return _errors.ToString(); } }
 
-    public static Child Run(string display, string dll, string[] arguments, bool timed)
+    public static Child Run(string display, string[] program, string[] arguments, bool timed)
     {
-        var info = new ProcessStartInfo(timed ? "/usr/bin/time" : "dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        if (timed) { info.ArgumentList.Add("-f"); info.ArgumentList.Add("MAXRSS %M"); info.ArgumentList.Add("dotnet"); }
-        info.ArgumentList.Add(dll);
+        var info = new ProcessStartInfo(timed ? "/usr/bin/time" : program[0]) { RedirectStandardOutput = true, RedirectStandardError = true };
+        if (timed) { info.ArgumentList.Add("-f"); info.ArgumentList.Add("MAXRSS %M"); info.ArgumentList.Add(program[0]); }
+        foreach (var p in program.Skip(1)) info.ArgumentList.Add(p);
         foreach (var a in arguments) info.ArgumentList.Add(a);
         info.Environment["DISPLAY"] = display;
         var clock = Stopwatch.StartNew();

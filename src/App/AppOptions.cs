@@ -9,6 +9,8 @@ public sealed record AppOptions
     public string? DataDir { get; init; }
     public int? Seed { get; init; }
     public float TimeScale { get; init; } = 1f;
+    /// <summary>The range of --time-scale: slower stalls the game's timers, faster makes one frame cover many steps.</summary>
+    public const float MinTimeScale = 0.05f, MaxTimeScale = 50f;
     public string? Screenshot { get; init; }
     public int Frames { get; init; } = 1;
     public string? Automation { get; init; }
@@ -19,6 +21,8 @@ public sealed record AppOptions
     /// <summary>Draw this many frames in the normal window, then exit cleanly.</summary>
     public int? QuitAfter { get; init; }
     public bool Help { get; init; }
+    /// <summary>Days added to the local date the game goes by; for tests of a clock set back or forward.</summary>
+    public int DateOffset { get; init; }
     /// <summary>How the simulated ad networks behave.</summary>
     public MindMint.Services.AdSimSettings Ads { get; init; } = new();
 
@@ -28,7 +32,7 @@ public sealed record AppOptions
           --data-dir DIR              where the settings and the log live
                                       (default: $XDG_DATA_HOME/MindMint, else ~/.local/share/MindMint)
           --seed N                    seed every random draw, so a run can be replayed
-          --time-scale K              run game time K times faster (or slower); K > 0
+          --time-scale K              run game time K times faster (or slower); K from 0.05 to 50
           --screenshot FILE           render some frames, save the 1080x1920 canvas as a PNG and exit
           --frames N                  with --screenshot: how many frames to render first (default 1),
                                       each 1/60 s of game time
@@ -36,6 +40,8 @@ public sealed record AppOptions
           --fps N                     frame cap; 0 runs uncapped (default 60, with vsync where the display has it)
           --quit-after N              draw N frames in the normal window, then exit (for timing a start)
           --content-dir DIR           read the game content from DIR instead of StreamingAssets (for tests)
+          --date-offset DAYS          go by the local date moved DAYS days (-36500 to 36500), as a clock
+                                      set back or forward would (for tests)
           --ad-load-seconds S         simulated ads: seconds a network takes to start and to load an ad (default 1)
           --ad-fill-admob P           simulated ads: chance from 0 to 1 that an AdMob load finds an ad (default 1)
           --ad-fill-video P           simulated ads: chance from 0 to 1 that the video network finds a video (default 1)
@@ -101,9 +107,14 @@ public sealed record AppOptions
                     break;
                 case "--time-scale":
                     if (!float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var scale)
-                        || !float.IsFinite(scale) || scale <= 0 || scale > 1000)
-                        return (null, $"--time-scale needs a number above 0 and at most 1000, not '{value}'");
+                        || !float.IsFinite(scale) || scale < MinTimeScale || scale > MaxTimeScale)
+                        return (null, $"--time-scale needs a number from {MinTimeScale.ToString(CultureInfo.InvariantCulture)} to {MaxTimeScale.ToString(CultureInfo.InvariantCulture)}, not '{value}'");
                     options = options with { TimeScale = scale };
+                    break;
+                case "--date-offset":
+                    if (!int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var offset) || offset is < -36500 or > 36500)
+                        return (null, $"--date-offset needs a whole number of days from -36500 to 36500, not '{value}'");
+                    options = options with { DateOffset = offset };
                     break;
                 case "--screenshot":
                     if (!value.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
@@ -168,7 +179,7 @@ public sealed record AppOptions
 
     private static readonly HashSet<string> Known = new(StringComparer.Ordinal)
     {
-        "--data-dir", "--seed", "--time-scale", "--screenshot", "--frames", "--automation", "--content-dir", "--fps", "--quit-after",
+        "--data-dir", "--seed", "--time-scale", "--screenshot", "--frames", "--automation", "--content-dir", "--fps", "--quit-after", "--date-offset",
         "--ad-load-seconds", "--ad-fill-admob", "--ad-fill-video", "--ad-video-seconds", "--ad-close-seconds", "--ad-retry-seconds",
     };
 }

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using MindMint.Desktop;
 using MindMint.Engine;
@@ -24,10 +25,30 @@ public sealed class GameApp
     /// <summary>Time per frame spent uploading pictures decoded ahead (one always goes, however long it takes).</summary>
     private const int UploadBudgetMs = 4;
 
+    /// <summary>What the player is told when the store cannot write for want of space, and for how long.</summary>
+    public const string DiskFullNotice = "Progress cannot be saved: the disk is full";
+    private const float DiskFullNoticeSeconds = 5f;
+
     private readonly AppOptions _options;
+    private SqliteSettingsStore? _store;
+    private CloseSignals? _signals;
+    private int _diskFullTold;
     private readonly HashSet<string> _faults = new(StringComparer.Ordinal);
 
     public GameApp(AppOptions options) => _options = options;
+
+    private long _runStarted;
+
+    /// <summary>Seconds since the process started, or since <see cref="Run"/> began where the system cannot tell (no
+    /// /proc in a bare container or chroot).</summary>
+    private double SecondsSinceStart()
+    {
+        try { return (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds; }
+        catch (Exception e) when (e is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception or IOException)
+        {
+            return Stopwatch.GetElapsedTime(_runStarted).TotalSeconds;
+        }
+    }
 
     /// <summary>The exit code of a copy started on a data folder another copy is using.</summary>
     public const int ExitAlreadyRunning = 3;
@@ -35,11 +56,13 @@ public sealed class GameApp
     /// <summary>Runs the game; returns the process exit code.</summary>
     public int Run()
     {
+        _runStarted = Stopwatch.GetTimestamp();
         var console = new ConsoleLogSink();
         Log.AddSink(console);
+        using var signals = _signals = new CloseSignals();
         var dataDir = DataFolder.Prepare(_options.DataDir);
         // Held until the process ends: two copies on one folder would overwrite each other's balance.
-        using var folderLock = DataFolderLock.Take(dataDir);
+        using var folderLock = DataFolderLock.Take(dataDir, out var heldStore);
         var logPath = Path.Combine(dataDir, LogFileName);
         FileLogSink? file = null;
         try
@@ -55,7 +78,9 @@ public sealed class GameApp
         {
             if (folderLock == null)
             {
-                Log.Error($"MindMint is already running on the data folder '{dataDir}'; close it first, or start this copy with another --data-dir.");
+                Log.Error(heldStore == null
+                    ? $"MindMint is already running on the data folder '{dataDir}'; close it first, or start this copy with another --data-dir."
+                    : $"MindMint is already running on the store '{heldStore}' that '{dataDir}' links to; close it first, or start this copy with another --data-dir.");
                 return ExitAlreadyRunning;
             }
             Log.Info($"MindMint {typeof(GameApp).Assembly.GetName().Version} starting; data folder '{dataDir}'");
@@ -79,6 +104,11 @@ public sealed class GameApp
     private int RunIn(string dataDir, string logPath)
     {
         ContentPaths.StreamingAssets = Path.GetFullPath(_options.ContentDir ?? Path.Combine(AppContext.BaseDirectory, "StreamingAssets"));
+        if (_options.DateOffset is var days and not 0)
+        {
+            WallClock.Source = () => DateTime.Now.AddDays(days);
+            Log.Info($"the game goes by the local date moved {days} day(s): {WallClock.Now:yyyy-MM-dd}");
+        }
         NativeHeap.ReturnLargeBlocks();
         // What does not need the window is read while it opens: the settings store, the font, the main scene and its pictures.
         var decoded = new DecodedPictures();
@@ -89,7 +119,7 @@ public sealed class GameApp
         var shooting = _options.Screenshot != null;
         var window = GameWindow.Open(hidden: shooting, fps: _options.Fps ?? GameWindow.TargetFps,
             settingsReady: () => Settings.Use(storeTask.Result));
-        var store = storeTask.Result;
+        var store = _store = storeTask.Result;
         Settings.Use(store);
         if (_options.Seed is { } seed)
         {
@@ -196,6 +226,11 @@ public sealed class GameApp
                 return 0;
             }
             if (driver is { QuitRequested: true }) return 0;
+            if (_signals?.Received is { } signal)
+            {
+                Log.Info($"{signal} received; closing");
+                return 0;
+            }
 
             var seconds = _options.Screenshot != null ? ScreenshotFrameSeconds : Math.Min(window.FrameSeconds, MaxFrameSeconds);
             try
@@ -206,6 +241,7 @@ public sealed class GameApp
                 audio?.Update();
                 driver?.Pump(tree);
                 tree.Step(seconds);
+                TellDiskFull();
             }
             catch (Exception e) { Fault("frame", e); }
 
@@ -225,7 +261,7 @@ public sealed class GameApp
             frames++;
             if (frames == 1)
             {
-                Log.Info($"first frame drawn {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds:F2} s after the start");
+                Log.Info($"first frame drawn {SecondsSinceStart():F2} s after the start");
                 afterFirstFrame();
             }
             if (_options.QuitAfter is { } last && frames >= last)
@@ -241,6 +277,17 @@ public sealed class GameApp
                 return 0;
             }
         }
+    }
+
+    /// <summary>Once each time the store finds the disk full (at the start, or when writes begin to fail), the player
+    /// is told that progress is not being saved.</summary>
+    private void TellDiskFull()
+    {
+        var episodes = _store?.DiskFullEpisodes ?? 0;
+        if (episodes == _diskFullTold) return;
+        _diskFullTold = episodes;
+        Log.Info($"the player is told: \"{DiskFullNotice}\"");
+        HostNotice.Show(DiskFullNotice, DiskFullNoticeSeconds);
     }
 
     private static void Keys(GameWindow window, SceneTree tree)
@@ -268,7 +315,7 @@ public sealed class GameApp
         var path = ArchivePath;
         try
         {
-            LoadGameAssemblies();
+            GameSceneTypes.Register();
             var archive = AssetArchive.Open(path);
             if (archive == null) return null;
             Node? template;
@@ -346,7 +393,7 @@ public sealed class GameApp
             // One core, so the frame loop goes on beside it, and no further ahead of the uploads than a background or so.
             var fresh = decoded.Decode(sprites, 1, maxWaiting: 12 << 20);
             if (closing.IsCancellationRequested) return;
-            var compiled = CompileAhead(closing, typeof(MindMint.Game.SoundManager).Assembly, typeof(MindMint.Services.JsonLinesAnalytics).Assembly,
+            var compiled = !System.Runtime.CompilerServices.RuntimeFeature.IsDynamicCodeCompiled ? 0 : CompileAhead(closing, typeof(MindMint.Game.SoundManager).Assembly, typeof(MindMint.Services.JsonLinesAnalytics).Assembly,
                 typeof(Node).Assembly, typeof(SceneRenderer).Assembly);
             // What the reading left behind is collected now, while the main screen waits, rather than in the middle of
             // the next busy frame (a game opening).
@@ -357,7 +404,11 @@ public sealed class GameApp
     }
 
     /// <summary>Compiles the methods of the game's own assemblies on this thread, so the first press of a button does not
-    /// wait for the JIT. Generic methods are left to their first call. Returns how many were compiled.</summary>
+    /// wait for the JIT. Generic methods are left to their first call. Returns how many were compiled. A native build
+    /// has nothing to compile and never calls it.</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "Runs only where code is compiled at run time; a trimmed build finds fewer methods, which only means fewer compiled ahead.")]
+    [UnconditionalSuppressMessage("Trimming", "IL2065", Justification = "As above.")]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "As above.")]
     private static int CompileAhead(CancellationToken closing, params Assembly[] assemblies)
     {
         const BindingFlags All = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
@@ -384,17 +435,6 @@ public sealed class GameApp
             }
         }
         return count;
-    }
-
-    /// <summary>Templates may only name component types already loaded; the game's assemblies are loaded before any is read.</summary>
-    private static void LoadGameAssemblies()
-    {
-        _ = typeof(MindMint.Game.SoundManager).Assembly;
-        try { Assembly.Load(new AssemblyName("MindMint.Services")); }
-        catch (Exception e) when (e is FileNotFoundException or FileLoadException or BadImageFormatException)
-        {
-            Log.Warn($"the services assembly could not be loaded: {e.Message}");
-        }
     }
 
     /// <summary>What the host activity may do with the window.</summary>

@@ -21,13 +21,22 @@ public static class ContentBuild
 
     public static byte[] Build(ContentKit kit)
     {
+        MindMint.Game.GameSceneTypes.Register();
         var writer = new AssetArchiveWriter();
         foreach (var (name, create) in Templates) writer.AddTemplate(name, create(kit));
         return writer.ToBytes();
     }
 
+    public const string IconSvgRelativePath = "packaging/mindmint.svg";
+
     public static int Main(string[] args)
     {
+        if (args is ["--icon-svg", var svgPath])
+        {
+            File.WriteAllBytes(svgPath, ArtBook.IconSvg());
+            Console.WriteLine($"wrote {Path.GetFullPath(svgPath)}");
+            return 0;
+        }
         if (args.Length != 1 || args[0].StartsWith('-'))
         {
             Console.Error.WriteLine("usage: dotnet run --project src/Content -- <archive path, e.g. " + ArchiveRelativePath + ">");

@@ -39,6 +39,8 @@ public sealed class Audit
                 .Take(8);
             faults.Add($"{where}: the game holds {now}, on the main screen before it held {Baseline}; newly shown: {string.Join(", ", extra)}");
         }
+        if (_world.Tree.World.IsStill)
+            faults.Add($"{where}: the game world is held on the main screen by {string.Join(", ", _world.Tree.World.Holders.Select(h => h.Node.Path))}");
         var problems = _world.Problems;
         foreach (var p in problems.Skip(ProblemsSeen)) faults.Add($"{where}: logged {p.Level}: {p.Text}");
         ProblemsSeen = problems.Count;

@@ -70,6 +70,8 @@ public sealed class BotWorld : IDisposable
 
     /// <summary>The prizes of the slots the wheel's light stopped on, read from the board as a player reads them.</summary>
     public long WheelWon { get; private set; }
+    /// <summary>Rounds paused and resumed by the bots.</summary>
+    public long Pauses { get; set; }
 
     // The wheel slot lit in the frame before, if any: when the light goes out after it, the spin stopped there.
     private Node? _litSlot;
@@ -168,8 +170,8 @@ public sealed class BotWorld : IDisposable
 
     private Node LoadMainScene()
     {
-        // Templates may only name component types of assemblies already loaded.
-        _ = typeof(MiniGame_AttentionGame).Assembly;
+        // Templates may only name listed component types.
+        GameSceneTypes.Register();
         var archive = AssetArchive.Open(MiniGameArchive.ArchivePath)
             ?? throw new InvalidOperationException($"the asset archive '{MiniGameArchive.ArchivePath}' could not be opened");
         try

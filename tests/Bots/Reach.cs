@@ -20,7 +20,7 @@ public sealed class Reach
     public static readonly IReadOnlyList<string> Places =
     [
         MainScreen, GamesScreen, .. Common.GetMiniGameNames(),
-        "guide", "result panel", "unlock window", "ad-tip window", "progress window", "prize wheel", "ad-limit notice",
+        "guide", "result panel", "pause overlay", "unlock window", "ad-tip window", "progress window", "prize wheel", "ad-limit notice",
         "rate prompt", "host notice",
         "ad AdMobInterstitial", "ad AdMobRewarded", "ad VideoAds_" + CommonConfigs.VideoAdsRewardId,
         "ad VideoAds_" + CommonConfigs.VideoAdsInterstitialId, "banner",
@@ -56,7 +56,7 @@ public sealed class Reach
         if (parent?.Get<AdStage>() != null) return node.Name == "Banner" ? "banner" : "ad " + node.Name;
         if (node.Get<RoundFrame>() != null) return node.Name;
         if (parent?.Get<RoundFrame>() != null)
-            return node.Name switch { "Guide" => "guide", "ResultPanel" => "result panel", _ => null };
+            return node.Name switch { "Guide" => "guide", "ResultPanel" => "result panel", "PausePanel" => "pause overlay", _ => null };
         return node.Name switch
         {
             "LevelPanel" => GamesScreen,

@@ -47,7 +47,9 @@ public static class Rounds
             while (!panel.ActiveSelf)
             {
                 if (world.H.Now - started > RoundLimitSeconds)
-                    throw new InvalidOperationException($"a round of '{player.Game}' did not end within {RoundLimitSeconds} s");
+                    throw new InvalidOperationException($"a round of '{player.Game}' did not end within {RoundLimitSeconds} s " +
+                        $"(paused: {Visits.PauseOf(copy)?.IsOpen}; the world held by: " +
+                        $"{string.Join(", ", world.Tree.World.Holders.Select(h => h.Node.Path))})");
                 var guide = copy.Find("Guide");
                 if (guide is { ActiveSelf: true })
                 {
@@ -55,7 +57,15 @@ public static class Rounds
                     world.Click(guide.Find("window/OkBtn")!);
                     continue;
                 }
+                if (Visits.PauseOf(copy) is { IsOpen: true })
+                {
+                    // A pause the random tapper opened: resume it, or end the round from it when the end is due.
+                    world.StepSeconds(0.2f);
+                    world.Click(copy.Find(world.H.Now - started >= endAt ? "PausePanel/window/EndRoundBtn" : "PausePanel/window/ResumeBtn")!);
+                    continue;
+                }
                 if (world.H.Now - started >= endAt) { world.Click(copy.Find("EndBtn")!); continue; }
+                if (world.Random.Next(1200) == 0) Visits.PauseAndResume(world, copy);
                 player.Act(world, copy);
                 world.Step();
             }

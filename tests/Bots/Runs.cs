@@ -1,15 +1,16 @@
 using System.Diagnostics;
 using System.Numerics;
 using MindMint.Engine;
+using MiniGame;
 
 namespace MindMint.Bots;
 
 /// <summary>Figures a run prints when it is done.</summary>
 public sealed record RunFigures(string Name, int Seed, long Rounds, long Events, long Frames, double GameSeconds, double WallSeconds,
-    IReadOnlyList<string> Faults, long Spins = 0, long RedBags = 0, long WheelWins = 0, Reach? Reached = null)
+    IReadOnlyList<string> Faults, long Spins = 0, long RedBags = 0, long WheelWins = 0, Reach? Reached = null, long Pauses = 0)
 {
     public override string ToString() =>
-        $"{Name}: seed {Seed}, {Rounds} rounds, {Spins} wheel spins, {Events} events, {Frames} frames, " +
+        $"{Name}: seed {Seed}, {Rounds} rounds, {Spins} wheel spins, {Pauses} pauses, {Events} events, {Frames} frames, " +
         $"{GameSeconds:F0} s of game time in {WallSeconds:F1} s, {RedBags} $ in red bags and {WheelWins} $ from the wheel, " +
         (Reached == null ? "" : $"{Reached}; ") +
         $"faults {Faults.Count}" + (Faults.Count == 0 ? "" : ":\n  " + string.Join("\n  ", Faults.Take(20)));
@@ -39,7 +40,7 @@ public static class Soak
             }
         }
         return new RunFigures("soak", seed, rounds, 0, world.Tree.Clock.Frame - startFrame, world.H.Now, wall.Elapsed.TotalSeconds, faults,
-            spins, world.RedBags, world.WheelWon);
+            spins, world.RedBags, world.WheelWon, Pauses: world.Pauses);
     }
 }
 
@@ -82,8 +83,11 @@ public static class Monkey
 
     private static void Poke(BotWorld world, Random dice)
     {
-        switch (dice.Next(10))
+        switch (dice.Next(11))
         {
+            case 10: // a key: P or Esc, as a player pauses, resumes or closes what is in front
+                if (dice.Next(2) == 0) RoundPause.PauseKey(world.Tree); else RoundPause.BackKey(world.Tree);
+                break;
             case < 4: // a button that is there to press
                 var buttons = world.Tree.Roots.SelectMany(r => r.Subtree())
                     .Where(n => n.ActiveInHierarchy && n.Get<Button>() != null).ToList();
@@ -116,7 +120,8 @@ public static class Monkey
             if (game == null) break;
             var panel = game.Find("ResultPanel");
             var guide = game.Find("Guide");
-            if (guide is { ActiveSelf: true }) world.Click(guide.Find("window/OkBtn")!);
+            if (Visits.PauseOf(game) is { IsOpen: true }) world.Click(game.Find("PausePanel/window/EndRoundBtn")!);
+            else if (guide is { ActiveSelf: true }) world.Click(guide.Find("window/OkBtn")!);
             else if (panel is { ActiveSelf: true }) world.Click(panel.Find("window/HomeBtn")!);
             else world.Click(game.Find("EndBtn")!);
             world.StepSeconds(1f);

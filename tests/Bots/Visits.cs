@@ -33,6 +33,43 @@ public static class Visits
         return world.Ledger.money - before;
     }
 
+    /// <summary>The pause of a game's copy.</summary>
+    public static RoundPause? PauseOf(Node copy) => copy.Find("PausePanel")?.Get<RoundPause>();
+
+    /// <summary>
+    /// Pauses a running round by P, Esc or the top bar's button, stays away a while and comes back by P, Esc or Resume.
+    /// Throws if the round's countdown moved while paused or the pause did not open or close.
+    /// </summary>
+    public static void PauseAndResume(BotWorld world, Node copy)
+    {
+        var frame = copy.Get<RoundFrame>()!;
+        var pause = PauseOf(copy) ?? throw new InvalidOperationException($"'{copy.Name}' has no pause");
+        if (!frame.IsRunning || copy.Find("Guide") is { ActiveSelf: true } || Dismissal.Barred(world.Tree)) return;
+        var dice = world.Random;
+        switch (dice.Next(3))
+        {
+            case 0: RoundPause.PauseKey(world.Tree); break;
+            case 1: RoundPause.BackKey(world.Tree); break;
+            default: world.Click(copy.Find("PauseBtn")!); break;
+        }
+        world.Step();
+        if (!pause.IsOpen) throw new InvalidOperationException($"'{copy.Name}' did not pause");
+        var clock = copy.Find("TimeText")!.Get<Text>()!.Content;
+        var worldNow = world.Tree.World.Now;
+        world.StepSeconds(0.2f + dice.NextSingle() * 3f);
+        if (clock != copy.Find("TimeText")!.Get<Text>()!.Content || worldNow != world.Tree.World.Now)
+            throw new InvalidOperationException($"'{copy.Name}' went on while paused");
+        switch (dice.Next(3))
+        {
+            case 0: RoundPause.PauseKey(world.Tree); break;
+            case 1: RoundPause.BackKey(world.Tree); break;
+            default: world.Click(copy.Find("PausePanel/window/ResumeBtn")!); break;
+        }
+        world.Step();
+        if (pause.IsOpen) throw new InvalidOperationException($"'{copy.Name}' did not resume");
+        world.Pauses++;
+    }
+
     /// <summary>Unlocks <paramref name="game"/> through its unlock window and a rewarded video, from the games screen.</summary>
     public static void UnlockByVideo(BotWorld world, string game)
     {

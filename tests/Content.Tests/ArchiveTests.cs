@@ -41,6 +41,15 @@ public class ArchiveTests
     }
 
     [Fact]
+    public void The_committed_scalable_icon_is_what_the_content_build_writes()
+    {
+        var svg = ArtBook.IconSvg();
+        Assert.Contains("<svg ", System.Text.Encoding.UTF8.GetString(svg));
+        Assert.True(svg.AsSpan().SequenceEqual(File.ReadAllBytes(RepoFile(ContentBuild.IconSvgRelativePath))),
+            "the committed icon is out of date: run `dotnet run --project src/Content -- --icon-svg " + ContentBuild.IconSvgRelativePath + "`");
+    }
+
+    [Fact]
     public void The_archive_holds_a_playable_main_scene_and_attention_game()
     {
         using var h = new Harness();

@@ -12,8 +12,13 @@ public sealed class CommandLineTests
     [InlineData("--seed needs a whole number", "--seed", "seven")]
     [InlineData("--seed needs a value", "--seed")]
     [InlineData("--seed is given more than once", "--seed", "1", "--seed=2")]
-    [InlineData("--time-scale needs a number above 0", "--time-scale", "0")]
-    [InlineData("--time-scale needs a number above 0", "--time-scale", "NaN")]
+    [InlineData("--time-scale needs a number from 0.05 to 50, not '0'", "--time-scale", "0")]
+    [InlineData("--time-scale needs a number from 0.05 to 50, not 'NaN'", "--time-scale", "NaN")]
+    [InlineData("--time-scale needs a number from 0.05 to 50, not '1e-45'", "--time-scale", "1e-45")]
+    [InlineData("--time-scale needs a number from 0.05 to 50, not '0.04'", "--time-scale", "0.04")]
+    [InlineData("--time-scale needs a number from 0.05 to 50, not '50.5'", "--time-scale", "50.5")]
+    [InlineData("--date-offset needs a whole number of days from -36500 to 36500, not '1.5'", "--date-offset", "1.5")]
+    [InlineData("--date-offset needs a whole number of days from -36500 to 36500, not '40000'", "--date-offset", "40000")]
     [InlineData("--frames is only used with --screenshot", "--frames", "10")]
     [InlineData("--frames needs a whole number of at least 1", "--screenshot", "a.png", "--frames", "0")]
     [InlineData("--screenshot needs a file name ending in .png", "--screenshot", "shot.jpg")]
@@ -42,13 +47,24 @@ public sealed class CommandLineTests
         Assert.False(Directory.Exists(game.DataDir), "a bad command line must not touch the data folder");
     }
 
+    [Theory]
+    [InlineData("--time-scale", "0.05")]
+    [InlineData("--time-scale", "50")]
+    [InlineData("--date-offset", "-36500")]
+    public void The_ends_of_a_range_are_accepted(string option, string value)
+    {
+        using var game = GameProcess.Start(display: null, new[] { option, value, "--help" });
+        Assert.Equal(0, game.WaitForExit(Timeout));
+        Assert.Empty(game.Stderr);
+    }
+
     [Fact]
     public void Help_lists_every_option_and_key_and_exits_0()
     {
         using var game = GameProcess.Start(display: null, new[] { "--help" });
         Assert.Equal(0, game.WaitForExit(Timeout));
         foreach (var option in new[] { "--data-dir", "--seed", "--time-scale", "--screenshot", "--frames", "--automation", "--content-dir",
-                     "--fps", "--quit-after", "--ad-load-seconds", "--ad-fill-admob", "--ad-fill-video", "--ad-video-seconds", "--ad-close-seconds",
+                     "--fps", "--quit-after", "--date-offset", "--ad-load-seconds", "--ad-fill-admob", "--ad-fill-video", "--ad-video-seconds", "--ad-close-seconds",
                      "--ad-retry-seconds", "--ad-show-fails" })
             Assert.Contains(option, game.Stdout);
         foreach (var key in new[] { "F11", "Alt+Enter", "Esc", "M " })

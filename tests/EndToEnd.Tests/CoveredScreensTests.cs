@@ -29,6 +29,14 @@ public sealed class CoveredScreensTests
         ["guide"] = (null, 0, d => { OpenGame(d); d.WaitSeconds(0.15); }),
         ["board popping in"] = (null, 0, d => { OpenBoard(d); d.WaitSeconds(0.1); }),
         ["board"] = (null, 0, d => { OpenBoard(d); d.WaitSeconds(1.5); }),
+        ["pause"] = (null, 0, d =>
+        {
+            OpenBoard(d);
+            d.WaitSeconds(1.0);
+            d.Ok("click", new JsonObject { ["path"] = Game + "/PauseBtn" });
+            Shown(d, Game + "/PausePanel");
+            d.WaitSeconds(0.2);
+        }),
         ["result panel"] = (null, 0, d =>
         {
             OpenBoard(d);

@@ -9,7 +9,7 @@ namespace MindMint.EndToEnd.Tests;
 /// <summary>
 /// The real game killed without warning (SIGKILL) at random moments around its money writes, then started again on
 /// the same data folder: the store must be sound, every write the game had made must still be there, and the main
-/// screen must show it.
+/// screen must show it. Some runs close the game (SIGTERM) while the wheel's light runs instead: the prize is kept.
 /// </summary>
 [Collection(GameBinaryCollection.Name)]
 public sealed class CrashDurabilityTests(ITestOutputHelper output)
@@ -26,7 +26,7 @@ public sealed class CrashDurabilityTests(ITestOutputHelper output)
     private const string RewardedAd = "AdStage/AdMobRewarded";
     private static readonly int[] WheelPrizes = { 200, 500, 100, 1000, 300, 800 };
 
-    private enum Moment { AfterRightAnswer, AfterHome, WhileJudging, DuringWheelPayout }
+    private enum Moment { AfterRightAnswer, AfterHome, WhileJudging, DuringWheelPayout, ClosingMidLight }
 
     [Fact]
     public void Killing_the_game_around_money_writes_loses_nothing_it_wrote()
@@ -42,7 +42,8 @@ public sealed class CrashDurabilityTests(ITestOutputHelper output)
         {
             for (var run = 0; run < Runs; run++)
             {
-                var moment = (Moment)dice.Next(4);
+                // Every moment once first, then at random.
+                var moment = run < 5 ? (Moment)run : (Moment)dice.Next(5);
                 moments[moment] = moments.GetValueOrDefault(moment) + 1;
                 var allowed = new HashSet<int>();
                 using (var session = GameSession.Start(new[] { "--data-dir", dir, "--seed", run.ToString(), "--ad-video-seconds", "0.5", "--ad-load-seconds", "0.2" }))
@@ -54,11 +55,21 @@ public sealed class CrashDurabilityTests(ITestOutputHelper output)
                     // Every fourth start asks for a rating first.
                     if (driver.Node("MainScene/MainPanel/RatePrompt")["activeInHierarchy"]!.GetValue<bool>())
                         driver.Ok("click", new JsonObject { ["path"] = "MainScene/MainPanel/RatePrompt/window/CloseBtn" });
-                    var delay = moment == Moment.DuringWheelPayout ? SpinForPayout(driver, dice, allowed) : PlayToMoment(driver, dice, moment, allowed);
+                    var delay = moment is Moment.DuringWheelPayout or Moment.ClosingMidLight
+                        ? SpinForPayout(driver, dice, allowed, toTheBurst: moment == Moment.DuringWheelPayout)
+                        : PlayToMoment(driver, dice, moment, allowed);
                     best = Math.Max(best, Stored(driver, Best));
                     Thread.Sleep(delay);
-                    Process.GetProcessById(session.Game.Id).Kill();
-                    Assert.True(session.Game.WaitForExit(TimeSpan.FromSeconds(10)) != null, "the game did not die");
+                    if (moment == Moment.ClosingMidLight)
+                    {
+                        using (var term = Process.Start("kill", new[] { "-TERM", session.Game.Id.ToString() })) term.WaitForExit();
+                        Assert.Equal(0, session.Game.WaitForExit(TimeSpan.FromSeconds(20)));
+                    }
+                    else
+                    {
+                        Process.GetProcessById(session.Game.Id).Kill();
+                        Assert.True(session.Game.WaitForExit(TimeSpan.FromSeconds(10)) != null, "the game did not die");
+                    }
                     kills++;
                 }
 
@@ -115,12 +126,12 @@ public sealed class CrashDurabilityTests(ITestOutputHelper output)
         }
     }
 
-    /// <summary>Spins the wheel for a video, up to the light running towards its prize; returns how long to wait before
-    /// the kill, around the payout 1.1 s after the burst.</summary>
-    private static int SpinForPayout(DriverClient driver, Random dice, HashSet<int> allowed)
+    /// <summary>Spins the wheel for a video, up to the light running towards its prize (or, <paramref name="toTheBurst"/>,
+    /// to the dollar icons' burst); returns how long to wait before the kill, within the light or around the payout
+    /// 1.1 s after the burst. The prize is stored once the video is watched, so only the stake with a prize is allowed.</summary>
+    private static int SpinForPayout(DriverClient driver, Random dice, HashSet<int> allowed, bool toTheBurst)
     {
         var stake = Stored(driver, Money);
-        allowed.Add(stake);
         foreach (var prize in WheelPrizes) allowed.Add(stake + prize);
         driver.Ok("click", new JsonObject { ["path"] = "MainScene/MainPanel/WheelBtn" });
         Assert.True(driver.WaitUntil(() => driver.Shown(Wheel)), "the wheel did not open");
@@ -128,6 +139,7 @@ public sealed class CrashDurabilityTests(ITestOutputHelper output)
         driver.Ok("click", new JsonObject { ["path"] = Wheel + "/window/Board/SpinBtn" });
         Assert.True(driver.WaitUntil(() => driver.Shown(RewardedAd + "/CloseBtn"), frames: 600), "the rewarded video did not offer its close button");
         driver.Ok("click", new JsonObject { ["path"] = RewardedAd + "/CloseBtn" });
+        if (!toTheBurst) return dice.Next(0, 1500); // the light runs about 3 s
         // The light runs round the board, stops, and dollar icons burst out; the payout follows 1.1 s later.
         Assert.True(driver.WaitUntil(() => driver.Ok("tree", new JsonObject { ["root"] = Wheel, ["activeOnly"] = true })["nodes"]!.AsArray()
             .Any(n => n!["name"]!.GetValue<string>() == "Dollar" && n["depth"]!.GetValue<int>() == 1), frames: 900), "no dollar icons flew");

@@ -1,2 +1,14 @@
 // The message bus and the engine log are process-wide; game tests run one at a time.
 [assembly: CollectionBehavior(DisableTestParallelization = true)]
+
+namespace MindMint.Game.Tests
+{
+    internal static class SceneTypesForTests
+    {
+        // Game scenes are built and copied here as the game does after listing its scene types.
+#pragma warning disable CA2255 // every test in this assembly relies on it, so it runs when the assembly loads
+        [System.Runtime.CompilerServices.ModuleInitializer]
+#pragma warning restore CA2255
+        internal static void Register() => GameSceneTypes.Register();
+    }
+}

@@ -26,6 +26,21 @@ public static class ArtBook
     public static IReadOnlyList<Picture> DrawAll() =>
         Sketches().Select(s => new Picture(s.Name, s.Width, s.Height, Render(s.Width, s.Height, s.Draw))).ToList();
 
+    /// <summary>The window icon as scalable vector graphics, drawn by the same code as its picture. Skia's SVG output
+    /// has no blur and no radial gradient: shadows come out plain and the tile's glow is left out (written without a
+    /// paint, it would show black).</summary>
+    public static byte[] IconSvg()
+    {
+        var icon = Icon.Sketches().Single();
+        using var stream = new MemoryStream();
+        using (var managed = new SKManagedWStream(stream))
+        using (var canvas = SKSvgCanvas.Create(SKRect.Create(icon.Width, icon.Height), managed))
+            icon.Draw(canvas);
+        var lines = System.Text.Encoding.UTF8.GetString(stream.ToArray()).Split('\n')
+            .Where(l => !l.TrimStart().StartsWith("<path d=", StringComparison.Ordinal));
+        return System.Text.Encoding.UTF8.GetBytes(string.Join('\n', lines));
+    }
+
     /// <summary>Draws on a clear premultiplied canvas and returns a straight-alpha RGBA PNG.</summary>
     internal static byte[] Render(int width, int height, Action<SKCanvas> draw)
     {

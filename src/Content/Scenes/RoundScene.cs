@@ -179,13 +179,13 @@ public sealed class RoundScene
         pause._endRoundBtn = end.Pressable(kit.Sprite("btn_orange"), "End round", 56);
         end.LocalScale = new Vector3(0.8f);
 
-        var sound = Node("SoundBtn", -60, -300).Under(window);
+        var sound = Node("SoundBtn", -90, -300).Under(window);
         sound.Pressable(kit.Sprite("icon_sound_on"));
         var soundSwitch = sound.Add<SoundSwitch>();
         soundSwitch._icon = sound.Get<Image>();
         soundSwitch._onSprite = kit.Sprite("icon_sound_on");
         soundSwitch._offSprite = kit.Sprite("icon_sound_off");
-        Node("SoundLabel", 70, -300, 200, 70).Under(window).Label("Sound", 44, TextInk, TextAlign.Left);
+        Node("SoundLabel", 90, -300, 200, 70).Under(window).Label("Sound", 44, TextInk, TextAlign.Left);
 
         Node("Hint", 0, -430, 720, 60).Under(window).Label("Esc or P to resume", 36, TextInk);
         return panel;

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using System.Reflection;
 using System.Text;
@@ -89,7 +90,8 @@ internal static class ArchiveFormat
     {
         var list = fields.ToList();
         var chain = list.Select(f => f.DeclaringType!).Distinct().ToList();
-        return list.OrderBy(f => chain.IndexOf(f.DeclaringType!)).ThenBy(f => f.MetadataToken).ToArray();
+        return list.GroupBy(f => f.DeclaringType!).OrderBy(g => chain.IndexOf(g.Key))
+            .SelectMany(g => SceneTypes.InDeclarationOrder(g.ToArray())).ToArray();
     }
 
     // ---- node paths ----
@@ -220,32 +222,12 @@ internal readonly record struct FieldAt(string Owner, string Path, string Noun =
     public override string ToString() => $"{Owner}, {Noun} '{Path}'";
 }
 
-/// <summary>The component types a template may name: concrete, non-generic components from the MindMint assemblies.
-/// Names are looked up only among types already loaded; nothing is ever loaded by name.</summary>
+/// <summary>The component types a template may name: those on <see cref="SceneTypes"/>' list. Nothing is ever looked up
+/// or loaded by name outside it.</summary>
 internal static class ComponentTypes
 {
-    private static readonly object Gate = new();
-    private static int _assemblyCount = -1;
-    private static Dictionary<string, Type?> _components = new();
-    private static HashSet<string> _otherTypes = new();
-
     /// <summary>The type by full name, or null with the reason it may not be used.</summary>
-    public static Type? Resolve(string fullName, out string? problem)
-    {
-        lock (Gate)
-        {
-            Refresh();
-            if (_components.TryGetValue(fullName, out var type))
-            {
-                problem = type == null ? $"component type name '{fullName}' is ambiguous" : null;
-                return type;
-            }
-            problem = _otherTypes.Contains(fullName)
-                ? $"'{fullName}' is not a component type that can be created"
-                : $"unknown component type '{fullName}': only components from MindMint assemblies can be named";
-            return null;
-        }
-    }
+    public static Type? Resolve(string fullName, out string? problem) => SceneTypes.ComponentNamed(fullName, out problem);
 
     /// <summary>Why the writer may not name this component type, or null when it may.</summary>
     public static string? Unfit(Type type)
@@ -253,33 +235,15 @@ internal static class ComponentTypes
         if (!ArchiveFormat.IsOurs(type.Assembly)) return $"component type {type.FullName} is not from a MindMint assembly";
         if (type.IsAbstract || type.ContainsGenericParameters || type.IsGenericType || type.FullName == null)
             return $"component type {type} cannot be named in an archive";
-        if (type.GetConstructor(Type.EmptyTypes) == null)
+        if (!HasPlainConstructor(type))
             return $"component type {type.FullName} has no public constructor without arguments";
+        if (!SceneTypes.IsComponentListed(type))
+            return $"component type {type.FullName} is not on the list of scene types";
         var found = Resolve(type.FullName, out var problem);
         return found == type ? null : problem ?? $"component type name {type.FullName} does not lead back to its type";
     }
 
-    private static void Refresh()
-    {
-        var assemblies = AppDomain.CurrentDomain.GetAssemblies();
-        if (assemblies.Length == _assemblyCount) return;
-        var components = new Dictionary<string, Type?>(StringComparer.Ordinal);
-        var others = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var assembly in assemblies.Where(ArchiveFormat.IsOurs))
-        {
-            Type?[] types;
-            try { types = assembly.GetTypes(); }
-            catch (ReflectionTypeLoadException e) { types = e.Types; }
-            foreach (var t in types)
-            {
-                if (t?.FullName == null) continue;
-                var usable = typeof(Component).IsAssignableFrom(t) && !t.IsAbstract && !t.ContainsGenericParameters;
-                if (!usable) { others.Add(t.FullName); continue; }
-                components[t.FullName] = components.ContainsKey(t.FullName) ? null : t;
-            }
-        }
-        _components = components;
-        _otherTypes = others;
-        _assemblyCount = assemblies.Length;
-    }
+    [UnconditionalSuppressMessage("Trimming", "IL2070",
+        Justification = "Only words the writer's refusal; listed types keep their constructor, and the writer runs in the content build.")]
+    private static bool HasPlainConstructor(Type type) => type.GetConstructor(Type.EmptyTypes) != null;
 }

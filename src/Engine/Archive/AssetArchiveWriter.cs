@@ -314,6 +314,8 @@ public sealed class AssetArchiveWriter
         {
             if (!declared.IsArray && list.GetType() != declared)
                 throw Fail(where, $"holds a {list.GetType().Name} where the field is declared as {ArchiveFormat.Describe(declared)}");
+            if (!SceneTypes.IsCollectionListed(declared))
+                throw Fail(where, $"{ArchiveFormat.Describe(declared)} is not on the list of scene collections");
             if (!_open.Add(list)) throw Fail(where, "the collection contains itself");
             var element = SceneFields.ElementType(declared)!;
             w.WriteStartArray();
@@ -327,6 +329,8 @@ public sealed class AssetArchiveWriter
             // Records are read back through the declared type alone, so the value must be exactly that type.
             if (value.GetType() != declared)
                 throw Fail(where, $"holds a {value.GetType().Name} where the field is declared as {declared.Name}");
+            if (!SceneTypes.IsRecordListed(declared))
+                throw Fail(where, $"record type {declared.FullName} is not on the list of scene records");
             if (!declared.IsValueType && !_open.Add(value)) throw Fail(where, $"the {declared.Name} record refers back to itself");
             w.WriteStartObject();
             foreach (var (field, key) in ArchiveFormat.Keys(SceneFields.OfRecord(declared)))

@@ -101,12 +101,11 @@ internal sealed class TemplateLoader
         var typeName = typeProp.Value.GetString()!;
         where = $"{nodeWhere}, component {typeName}";
         var type = ComponentTypes.Resolve(typeName, out var problem) ?? throw Fault(nodeWhere, problem!);
-        if (type.GetConstructor(Type.EmptyTypes) == null) throw Fault(where, "has no public constructor without arguments");
         Component component;
         try { component = node.Add(type); }
-        catch (TargetInvocationException ex) when (ex.InnerException != null)
+        catch (Exception ex) when (ex is not ArchiveFault)
         {
-            throw Fault(where, $"its constructor failed: {AssetArchive.OneLine(ex.InnerException.Message)}");
+            throw Fault(where, $"its constructor failed: {AssetArchive.OneLine(ex.Message)}");
         }
         var fields = default(JsonElement);
         foreach (var p in props)
@@ -216,7 +215,7 @@ internal sealed class TemplateLoader
             case ArchiveFormat.Kind.Collection:
                 if (e.ValueKind != JsonValueKind.Array) throw WrongKind(where, $"an array for {ArchiveFormat.Describe(declared)}", e);
                 var element = SceneFields.ElementType(declared)!;
-                var list = SceneFields.NewList(declared, e.GetArrayLength());
+                var list = Listed(where, () => SceneFields.NewList(declared, e.GetArrayLength()));
                 var i = 0;
                 foreach (var item in e.EnumerateArray())
                 {
@@ -235,7 +234,7 @@ internal sealed class TemplateLoader
     private object ReadRecord(Type declared, JsonElement e, FieldAt where)
     {
         var props = Properties(e, where);
-        var record = SceneFields.NewRecord(declared);
+        var record = Listed(where, () => SceneFields.NewRecord(declared));
         var keys = ArchiveFormat.Keys(SceneFields.OfRecord(declared)).ToDictionary(k => k.Key, k => k.Field, StringComparer.Ordinal);
         foreach (var p in props)
         {
@@ -248,6 +247,12 @@ internal sealed class TemplateLoader
             field.SetValue(record, ReadValue(field.FieldType, p.Value, where.Member(p.Name)));
         }
         return record;
+    }
+
+    private static T Listed<T>(FieldAt where, Func<T> make)
+    {
+        try { return make(); }
+        catch (NotListedException e) { throw Fault(where, e.Message); }
     }
 
     private Node NodeAt(string path, object where)

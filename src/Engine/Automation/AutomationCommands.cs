@@ -21,15 +21,34 @@ public sealed partial class AutomationServer
 
     private const int DefaultLogCount = 50;
 
-    /// <summary>Runs queued commands and finishes waiting ones. Call once per frame on the main thread, before
-    /// <see cref="SceneTree.Step"/>.</summary>
+    /// <summary>Time per frame for queued commands (at least one always runs), so a flood of requests never stops the frames.</summary>
+    public const double FrameBudgetMs = 8;
+
+    private int _turn;
+
+    /// <summary>Runs queued commands, one client's after another's in turn, for up to <see cref="FrameBudgetMs"/>, and
+    /// finishes waiting ones. Call once per frame on the main thread, before <see cref="SceneTree.Step"/>.</summary>
     public void Pump(SceneTree tree)
     {
         if (tree == null) { Log.Error("automation: Pump was given no scene tree; nothing run"); return; }
         lock (_waiting)
         {
             foreach (var pending in _waiting.ToArray()) Advance(tree, pending);
-            while (_inbox.TryDequeue(out var request)) Run(tree, request);
+            if (_clients.IsEmpty) return;
+            var clients = _clients.Keys.ToArray();
+            var start = System.Diagnostics.Stopwatch.GetTimestamp();
+            var first = _turn++ % clients.Length;
+            for (var ran = true; ran;)
+            {
+                ran = false;
+                for (var i = 0; i < clients.Length; i++)
+                {
+                    if (!clients[(first + i) % clients.Length].TryTake(out var request)) continue;
+                    ran = true;
+                    Run(tree, request);
+                    if (System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds >= FrameBudgetMs) return;
+                }
+            }
         }
     }
 
@@ -155,17 +174,59 @@ public sealed partial class AutomationServer
             }
             keys = named;
         }
-        else keys = store.Keys.OrderBy(k => k, StringComparer.Ordinal);
+        else return SettingsPage(store, args);
 
         var values = new JsonObject();
-        foreach (var key in keys)
-            values[key] = new JsonObject
-            {
-                ["present"] = store.HasKey(key),
-                ["int"] = store.GetInt(key),
-                ["string"] = store.GetString(key),
-            };
+        foreach (var key in keys) values[key] = Value(store, key);
         return new JsonObject { ["values"] = values };
+    }
+
+    /// <summary>Most keys one "settings" answer lists without "keys", and about the most characters of text it carries.</summary>
+    public const int SettingsPageKeys = 200, SettingsPageChars = 1 << 20;
+
+    private static JsonObject Value(ISettingsStore store, string key) => new()
+    {
+        ["present"] = store.HasKey(key),
+        ["int"] = store.GetInt(key),
+        ["string"] = store.GetString(key),
+    };
+
+    /// <summary>One page of every stored key in order: at most "limit" keys after "after", and a page stops early once it
+    /// carries about a megabyte of text (it always has one key). "more" says whether keys follow; "next" is the "after" of
+    /// the next page. Only the page's keys are sorted, never the whole store's.</summary>
+    private static JsonObject SettingsPage(ISettingsStore store, JsonElement args)
+    {
+        var limit = OptionalInt(args, "limit") ?? SettingsPageKeys;
+        if (limit < 1 || limit > SettingsPageKeys) throw new CommandFault($"\"limit\" must be from 1 to {SettingsPageKeys}");
+        var after = OptionalString(args, "after");
+        // The smallest keys past "after", one more than the page holds to tell whether more follow.
+        var page = new SortedSet<string>(StringComparer.Ordinal);
+        foreach (var key in store.Keys)
+        {
+            if (after != null && string.CompareOrdinal(key, after) <= 0) continue;
+            if (page.Count <= limit) { page.Add(key); continue; }
+            if (string.CompareOrdinal(key, page.Max) >= 0) continue;
+            page.Remove(page.Max!);
+            page.Add(key);
+        }
+        var values = new JsonObject();
+        var chars = 0L;
+        string? last = null;
+        var taken = 0;
+        foreach (var key in page)
+        {
+            var size = key.Length + store.GetString(key).Length + 40;
+            if (taken == limit || (taken > 0 && chars + size > SettingsPageChars)) break;
+            var value = Value(store, key);
+            chars += size;
+            values[key] = value;
+            last = key;
+            taken++;
+        }
+        var more = taken < page.Count;
+        var answer = new JsonObject { ["values"] = values, ["more"] = more };
+        if (more) answer["next"] = last;
+        return answer;
     }
 
     private JsonObject? ScreenshotCommand(Request request)
@@ -185,7 +246,7 @@ public sealed partial class AutomationServer
         if (count < 0) throw new CommandFault("\"count\" must not be negative");
         var lines = new JsonArray();
         foreach (var line in Log.Recent(count))
-            lines.Add(new JsonObject
+            lines.Add((JsonNode)new JsonObject
             {
                 ["level"] = line.Level.ToString().ToLowerInvariant(),
                 ["text"] = line.Text,
@@ -208,7 +269,7 @@ public sealed partial class AutomationServer
     private static JsonArray HeldBy(SceneTree tree)
     {
         var list = new JsonArray();
-        foreach (var holder in tree.World.Holders) list.Add(holder.Node.UniquePath);
+        foreach (var holder in tree.World.Holders) list.Add((JsonNode)JsonValue.Create(holder.Node.UniquePath));
         return list;
     }
 

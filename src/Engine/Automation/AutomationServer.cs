@@ -15,8 +15,11 @@ namespace MindMint.Engine.Automation;
 /// </summary>
 public sealed partial class AutomationServer : IDisposable
 {
-    private readonly ConcurrentQueue<Request> _inbox = new();
     private readonly ConcurrentDictionary<ClientLink, byte> _clients = new();
+    private volatile bool _stopping;
+
+    /// <summary>Takes the next connection; a seam, so a test can make it fail as the system may (out of descriptors).</summary>
+    internal Func<TcpListener, CancellationToken, ValueTask<TcpClient>> AcceptOne { get; set; } = (l, stop) => l.AcceptTcpClientAsync(stop);
     private TcpListener? _listener;
     private CancellationTokenSource? _stop;
     private Task? _acceptLoop;
@@ -71,6 +74,7 @@ public sealed partial class AutomationServer : IDisposable
             return false;
         }
         _listener = listener;
+        _stopping = false;
         var bound = (IPEndPoint)listener.LocalEndpoint;
         Port = bound.Port;
         _stop = new CancellationTokenSource();
@@ -89,6 +93,7 @@ public sealed partial class AutomationServer : IDisposable
     public void Stop()
     {
         if (_listener == null) return;
+        _stopping = true;
         _listener.Stop();
         // Let answers already given (a "quit" reply, say) reach their clients before the sockets close.
         var flushes = _clients.Keys.Select(c => c.FinishSending()).ToArray();
@@ -101,7 +106,6 @@ public sealed partial class AutomationServer : IDisposable
         _stop = null;
         Port = 0;
         _clients.Clear();
-        while (_inbox.TryDequeue(out _)) { }
         lock (_waiting) _waiting.Clear();
         _afterRender.Clear();
         _clickSentFrame = null;
@@ -113,19 +117,36 @@ public sealed partial class AutomationServer : IDisposable
 
     private async Task AcceptLoop(TcpListener listener, CancellationToken stop)
     {
+        var backOff = TimeSpan.Zero;
+        string? lastProblem = null;
         while (!stop.IsCancellationRequested)
         {
             TcpClient tcp;
             try
             {
-                tcp = await listener.AcceptTcpClientAsync(stop).ConfigureAwait(false);
+                tcp = await AcceptOne(listener, stop).ConfigureAwait(false);
             }
-            catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException or SocketException)
+            catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException || (e is SocketException && (_stopping || stop.IsCancellationRequested)))
             {
                 return;
             }
+            catch (Exception e) when (e is SocketException or IOException or InvalidOperationException)
+            {
+                // A failed accept (out of file descriptors, say) is passing weather: say so, wait a little, go on.
+                backOff = backOff == TimeSpan.Zero ? TimeSpan.FromMilliseconds(50) : TimeSpan.FromMilliseconds(Math.Min(1000, backOff.TotalMilliseconds * 2));
+                if (e.Message != lastProblem) Log.Warn($"automation: accepting a connection failed ({e.Message}); trying again in {backOff.TotalMilliseconds:F0} ms");
+                lastProblem = e.Message;
+                try { await Task.Delay(backOff, stop).ConfigureAwait(false); }
+                catch (OperationCanceledException) { return; }
+                continue;
+            }
+            backOff = TimeSpan.Zero;
+            lastProblem = null;
             tcp.NoDelay = true;
-            var client = new ClientLink(tcp, Interlocked.Increment(ref _clientCount));
+            var client = new ClientLink(tcp, Interlocked.Increment(ref _clientCount))
+            {
+                Refused = (c, error) => Log.Warn($"automation: client {c.Number} was disconnected: {System.Text.Json.JsonDocument.Parse(error).RootElement.GetProperty("error").GetString()}"),
+            };
             _clients[client] = 0;
             _ = Task.Run(async () =>
             {
@@ -150,8 +171,7 @@ public sealed partial class AutomationServer : IDisposable
             client.Send(ErrorLine(request?.IdJson, problem));
             return;
         }
-        client.BeginRequest();
-        _inbox.Enqueue(request!);
+        client.Enqueue(request!, () => ErrorLine(null, $"more than {ClientLink.MaxWaitingRequests} requests are waiting for their answers; disconnected"));
     }
 
     private static bool TryParse(string line, out Request? request, out string problem, ClientLink client)
@@ -192,7 +212,7 @@ public sealed partial class AutomationServer : IDisposable
     // Answers go to programs, never into a web page: keep markup and non-ASCII text readable.
     private static readonly JsonWriterOptions WriterOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
-    private static string ErrorLine(string? idJson, string error)
+    internal static string ErrorLine(string? idJson, string error)
     {
         using var buffer = new MemoryStream();
         using (var w = new Utf8JsonWriter(buffer, WriterOptions))

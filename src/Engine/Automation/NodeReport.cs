@@ -17,7 +17,7 @@ internal static class NodeReport
     private static void Visit(Node node, int depth, bool activeOnly, Func<Vector2, Vector2>? toScreen, JsonArray into)
     {
         if (node.IsDestroyed || (activeOnly && !node.ActiveInHierarchy)) return;
-        into.Add(Describe(node, depth, toScreen));
+        into.Add((JsonNode)Describe(node, depth, toScreen));
         foreach (var child in node.Children.ToArray()) Visit(child, depth + 1, activeOnly, toScreen, into);
     }
 
@@ -48,11 +48,11 @@ internal static class NodeReport
         if (node.Get<Graphic>() is { } graphic) o["color"] = graphic.Color.ToHex();
         if (node.Get<Button>() is { } button) o["interactable"] = button.Interactable;
         var components = new JsonArray();
-        foreach (var c in node.Components) components.Add(c.GetType().Name);
+        foreach (var c in node.Components) components.Add((JsonNode)JsonValue.Create(c.GetType().Name));
         o["components"] = components;
         var disabled = new JsonArray();
         foreach (var c in node.Components)
-            if (!c.Enabled) disabled.Add(c.GetType().Name);
+            if (!c.Enabled) disabled.Add((JsonNode)JsonValue.Create(c.GetType().Name));
         if (disabled.Count > 0) o["disabled"] = disabled;
         return o;
     }

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 
 namespace MindMint.Engine;
@@ -271,12 +272,17 @@ public sealed class Node
 
     // ---- components ----
 
-    public T Add<T>() where T : Component, new() => (T)Add(new T());
+    public T Add<[DynamicallyAccessedMembers(SceneTypes.ComponentNeeds)] T>() where T : Component, new()
+    {
+        SceneTypes.Component<T>();
+        return (T)Add(new T());
+    }
 
+    /// <summary>Adds a component of a type on <see cref="SceneTypes"/>' list.</summary>
     public Component Add(Type type)
     {
         if (!typeof(Component).IsAssignableFrom(type)) throw new ArgumentException($"{type.Name} is not a component");
-        return Add((Component)Activator.CreateInstance(type)!);
+        return Add(SceneTypes.NewComponent(type));
     }
 
     internal Component Add(Component component)

@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Collections.Concurrent;
 using System.Numerics;
 using System.Reflection;
 
@@ -8,31 +7,12 @@ namespace MindMint.Engine;
 /// <summary>Which fields of a component are scene data, and how their kinds are told apart.</summary>
 public static class SceneFields
 {
-    private static readonly ConcurrentDictionary<Type, FieldInfo[]> ComponentFields = new();
-    private static readonly ConcurrentDictionary<Type, FieldInfo[]> RecordFields = new();
+    /// <summary>The fields marked as scene data on a listed component type and its bases, base fields first.</summary>
+    public static FieldInfo[] Of(Type componentType) => SceneTypes.ComponentFields(componentType);
 
-    /// <summary>The fields marked as scene data on a component type and its bases, base fields first.</summary>
-    public static FieldInfo[] Of(Type componentType) => ComponentFields.GetOrAdd(componentType, t =>
-    {
-        var chain = new List<Type>();
-        for (var c = t; c != null && c != typeof(Component); c = c.BaseType) chain.Insert(0, c);
-        return chain
-            .SelectMany(c => c.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-            .Where(f => f.IsDefined(typeof(SceneDataAttribute), false))
-            .ToArray();
-    });
-
-    /// <summary>The fields of a plain record type (a class or struct held by value in scene data): all its instance
+    /// <summary>The fields of a listed record type (a class or struct held by value in scene data): all its instance
     /// fields, those of its base classes included, base fields first.</summary>
-    public static FieldInfo[] OfRecord(Type recordType) => RecordFields.GetOrAdd(recordType, t =>
-    {
-        var chain = new List<Type>();
-        for (var c = t; c != null && c != typeof(object) && c != typeof(ValueType); c = c.BaseType) chain.Insert(0, c);
-        return chain
-            .SelectMany(c => c.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly)
-                .OrderBy(f => f.MetadataToken))
-            .ToArray();
-    });
+    public static FieldInfo[] OfRecord(Type recordType) => SceneTypes.RecordFields(recordType);
 
     public static bool IsPlainValue(Type t) =>
         t.IsPrimitive || t.IsEnum || t == typeof(string) || t == typeof(decimal) ||
@@ -51,16 +31,10 @@ public static class SceneFields
         ElementType(t) == null && !typeof(Delegate).IsAssignableFrom(t) && !t.IsPointer &&
         (t.IsValueType || (t.IsClass && !t.IsAbstract));
 
-    /// <summary>An empty instance of a record type, whose fields are then filled in one by one.</summary>
-    internal static object NewRecord(Type t) =>
-        t.IsValueType
-            ? Activator.CreateInstance(t)!
-            : t.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) is { } ctor
-                ? ctor.Invoke(null)
-                : System.Runtime.CompilerServices.RuntimeHelpers.GetUninitializedObject(t);
+    /// <summary>An empty instance of a listed record type, whose fields are then filled in one by one.</summary>
+    internal static object NewRecord(Type t) => SceneTypes.NewRecord(t);
 
-    internal static IList NewList(Type listType, int count) =>
-        listType.IsArray ? Array.CreateInstance(listType.GetElementType()!, count) : (IList)Activator.CreateInstance(listType)!;
+    internal static IList NewList(Type listType, int count) => SceneTypes.NewList(listType, count);
 }
 
 internal static class NodeCopier
@@ -82,7 +56,7 @@ internal static class NodeCopier
         foreach (var (from, to) in nodes)
             foreach (var c in from.Components)
             {
-                var fresh = (Component)Activator.CreateInstance(c.GetType())!;
+                var fresh = SceneTypes.NewComponent(c.GetType());
                 fresh.Enabled = c.Enabled;
                 to.AddComponentRaw(fresh);
                 components[c] = fresh;

@@ -7,8 +7,10 @@ namespace MindMint.Engine;
 /// returns; reads come from a cache filled at open. A value that cannot be read reads as its default (one
 /// warning names its key); only a file SQLite finds damaged, or of a layout this code does not know, is
 /// moved aside for a fresh store. A file that can be read but not written is opened read-only: what it holds
-/// is used, and changes live in the cache for the session. If the disk fails, values live on in the cache
-/// and the failure is logged. The same file holds the round log (<see cref="IRoundLog"/>), written with the same discipline.
+/// is used, and changes live in the cache for the session. If a write fails (a full disk), every change since the last
+/// good write is kept in memory and written with the next change that goes through, or at the close; the failure is
+/// logged once. A file that cannot be opened for writing for want of space is opened read-only and opened for writing
+/// again once there is room. The same file holds the round log (<see cref="IRoundLog"/>), written with the same discipline.
 /// </summary>
 public sealed class SqliteSettingsStore : ISettingsStore, IRoundLog, IDisposable
 {
@@ -18,7 +20,11 @@ public sealed class SqliteSettingsStore : ISettingsStore, IRoundLog, IDisposable
     internal const int SchemaVersion = 2;
 
     private const int BusyTimeoutSeconds = 1;
-    private const int SqliteCorrupt = 11, SqliteCantOpen = 14, SqliteNotADatabase = 26;
+    private const int SqliteIoErr = 10, SqliteCorrupt = 11, SqliteFull = 13, SqliteCantOpen = 14, SqliteNotADatabase = 26;
+    /// <summary>Below this much free space an I/O error opening or writing the file is taken for a full disk.</summary>
+    private const long NearlyFullBytes = 1 << 20;
+    /// <summary>How often a store opened read-only for want of space tries to open for writing again.</summary>
+    private const int ReopenMilliseconds = 1000;
     private static readonly string[] CompanionSuffixes = { "-wal", "-shm", "-journal" };
 
     private readonly object _gate = new();
@@ -28,8 +34,23 @@ public sealed class SqliteSettingsStore : ISettingsStore, IRoundLog, IDisposable
     private SqliteCommand? _writeInt;
     private SqliteCommand? _writeString;
     private SqliteCommand? _writeRound;
+    // Rounds in memory: only while there is no file to ask (read-only or memory only). With a file, the progress figures
+    // come from SQL over its indexes plus the rounds not saved yet, so the rounds table is never loaded whole.
     private readonly RoundList _rounds = new();
+    private SqliteCommand? _readTotals;
+    private SqliteCommand? _readRecent;
+    private bool _roundReadFailed;
     private bool _disposed;
+
+    // Changes not yet in the file: written together with the next change, or at the close.
+    private readonly HashSet<string> _unsavedInts = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _unsavedStrings = new(StringComparer.Ordinal);
+    private readonly List<RoundEntry> _unsavedRounds = new();
+    private bool _failing;
+    private bool _reopenLater;
+    private long _nextReopen;
+    private long _layout;
+    private int _diskFullEpisodes;
 
     /// <summary>Opens (or creates) "settings.db" in <paramref name="dataDir"/>.</summary>
     public static SqliteSettingsStore Open(string dataDir) => new(System.IO.Path.Combine(dataDir, FileName));
@@ -49,6 +70,15 @@ public sealed class SqliteSettingsStore : ISettingsStore, IRoundLog, IDisposable
 
     /// <summary>True when the file could be read but not written: its values are in use, changes are not saved.</summary>
     public bool IsReadOnly { get; private set; }
+
+    /// <summary>How many times the disk has been found full: once at an open that could only read for want of space,
+    /// and once each time writes start failing for want of space after they went through.</summary>
+    public int DiskFullEpisodes => Volatile.Read(ref _diskFullEpisodes);
+
+    /// <summary>Changes kept in memory that are not in the file yet.</summary>
+    public int UnsavedChanges { get { lock (_gate) return Unsaved; } }
+
+    private int Unsaved => _unsavedInts.Count + _unsavedStrings.Count + _unsavedRounds.Count;
 
     public int GetInt(string key)
     {
@@ -76,7 +106,8 @@ public sealed class SqliteSettingsStore : ISettingsStore, IRoundLog, IDisposable
         lock (_gate)
         {
             _ints[key] = value;
-            Write(_writeInt, key, value);
+            _unsavedInts.Add(key);
+            Save(key);
         }
     }
 
@@ -87,7 +118,8 @@ public sealed class SqliteSettingsStore : ISettingsStore, IRoundLog, IDisposable
         lock (_gate)
         {
             _strings[key] = value;
-            Write(_writeString, key, value);
+            _unsavedStrings.Add(key);
+            Save(key);
         }
     }
 
@@ -96,64 +128,208 @@ public sealed class SqliteSettingsStore : ISettingsStore, IRoundLog, IDisposable
         if (entry.Game == null) { Log.Error("Settings: a round was given no game; nothing stored."); return; }
         lock (_gate)
         {
-            _rounds.Add(entry);
-            if (_writeRound == null)
+            if (_connection == null) _rounds.Add(entry);
+            if (_disposed)
             {
-                if (_disposed) Log.Error($"Settings: a round of '{entry.Game}' was recorded after '{Path}' was closed; kept in memory only.");
+                Log.Error($"Settings: a round of '{entry.Game}' was recorded after '{Path}' was closed; kept in memory only.");
                 return;
             }
-            try
+            _unsavedRounds.Add(entry);
+            Save($"a round of '{entry.Game}'");
+        }
+    }
+
+    public IReadOnlyList<RoundEntry> Recent(string game, int count)
+    {
+        lock (_gate)
+        {
+            if (_connection == null || game == null || count <= 0) return _rounds.Recent(game!, count);
+            // The newest unsaved rounds, then the newest saved ones before them.
+            var unsaved = _unsavedRounds.Where(r => r.Game == game).ToList();
+            var saved = count > unsaved.Count ? ReadRecent(game, count - unsaved.Count) : new List<RoundEntry>();
+            return saved.Concat(unsaved.Skip(Math.Max(0, unsaved.Count - count))).ToArray();
+        }
+    }
+
+    public RoundTotals Totals(string game)
+    {
+        lock (_gate)
+        {
+            if (_connection == null || game == null) return _rounds.Totals(game!);
+            var (rounds, cash, best) = ReadTotals(game);
+            foreach (var r in _unsavedRounds)
             {
+                if (r.Game != game) continue;
+                best = rounds == 0 ? r.Score : Math.Max(best, r.Score);
+                rounds++;
+                cash += r.Cash;
+            }
+            return rounds == 0 ? default : new RoundTotals(rounds, cash, best);
+        }
+    }
+
+    private (int Rounds, long Cash, int Best) ReadTotals(string game)
+    {
+        try
+        {
+            _readTotals!.Parameters["$game"].Value = game;
+            using var reader = _readTotals.ExecuteReader();
+            if (!reader.Read() || reader.GetInt64(0) == 0) return (0, 0, 0);
+            return ((int)Math.Min(int.MaxValue, reader.GetInt64(0)), reader.GetInt64(1), (int)reader.GetInt64(2));
+        }
+        catch (Exception e) when (e is SqliteException or InvalidOperationException)
+        {
+            RoundReadFailed(e);
+            return (0, 0, 0);
+        }
+    }
+
+    private List<RoundEntry> ReadRecent(string game, int count)
+    {
+        var list = new List<RoundEntry>();
+        try
+        {
+            _readRecent!.Parameters["$game"].Value = game;
+            _readRecent.Parameters["$count"].Value = count;
+            using var reader = _readRecent.ExecuteReader();
+            while (reader.Read())
+                list.Add(new RoundEntry(game, (int)reader.GetInt64(0), (int)reader.GetInt64(1), DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(2))));
+        }
+        catch (Exception e) when (e is SqliteException or InvalidOperationException)
+        {
+            RoundReadFailed(e);
+        }
+        list.Reverse();
+        return list;
+    }
+
+    private void RoundReadFailed(Exception e)
+    {
+        if (_roundReadFailed) return;
+        _roundReadFailed = true;
+        Log.Error($"Settings: the rounds in '{Path}' cannot be read ({OneLine(e.Message)}); the progress shows this session's rounds only.");
+    }
+
+    /// <summary>Makes a last try at what is kept in memory, then lets go of the file.</summary>
+    public void Dispose()
+    {
+        lock (_gate)
+        {
+            if (_disposed) return;
+            if (Unsaved > 0)
+            {
+                _nextReopen = 0;
+                Save(null);
+                if (Unsaved > 0)
+                    Log.Error($"Settings: {Unsaved} change(s) could not be saved to '{Path}' before it was closed; they are lost.");
+            }
+            _disposed = true;
+            CloseConnection();
+        }
+    }
+
+    /// <summary>Writes every change kept in memory in one transaction. <paramref name="what"/> names the change that asked
+    /// (for the log); null at the close.</summary>
+    private void Save(string? what)
+    {
+        if (_disposed || (_connection == null && !_reopenLater))
+        {
+            // Without a file since open, that was logged once already; a write after closing is a fault of its own.
+            if (_disposed && what != null) Log.Error($"Settings: '{what}' was set after '{Path}' was closed; kept in memory only.");
+            ForgetUnsaved();
+            return;
+        }
+        if (_connection == null && !Reopen()) return;
+        var count = Unsaved;
+        try
+        {
+            using var tx = _connection!.BeginTransaction();
+            foreach (var key in _unsavedInts) Put(_writeInt!, tx, key, _ints[key]);
+            foreach (var key in _unsavedStrings) Put(_writeString!, tx, key, _strings[key]);
+            foreach (var entry in _unsavedRounds)
+            {
+                _writeRound!.Transaction = tx;
                 _writeRound.Parameters["$game"].Value = entry.Game;
                 _writeRound.Parameters["$score"].Value = entry.Score;
                 _writeRound.Parameters["$cash"].Value = entry.Cash;
                 _writeRound.Parameters["$at"].Value = entry.At.ToUnixTimeMilliseconds();
                 _writeRound.ExecuteNonQuery();
             }
-            catch (Exception e) when (e is SqliteException or InvalidOperationException)
-            {
-                Log.Error($"Settings: could not save a round of '{entry.Game}' to '{Path}' ({OneLine(e.Message)}); it is kept in memory for this session.");
-            }
-        }
-    }
-
-    public IReadOnlyList<RoundEntry> Recent(string game, int count)
-    {
-        lock (_gate) return _rounds.Recent(game, count);
-    }
-
-    public RoundTotals Totals(string game)
-    {
-        lock (_gate) return _rounds.Totals(game);
-    }
-
-    public void Dispose()
-    {
-        lock (_gate)
-        {
-            _disposed = true;
-            CloseConnection();
-        }
-    }
-
-    private void Write(SqliteCommand? command, string key, object value)
-    {
-        if (command == null)
-        {
-            // Without a file since open, that was logged once already; a write after closing is a fault of its own.
-            if (_disposed) Log.Error($"Settings: '{key}' was set after '{Path}' was closed; kept in memory only.");
-            return;
-        }
-        try
-        {
-            command.Parameters["$key"].Value = key;
-            command.Parameters["$value"].Value = value;
-            command.ExecuteNonQuery();
+            tx.Commit();
         }
         catch (Exception e) when (e is SqliteException or InvalidOperationException)
         {
-            Log.Error($"Settings: could not save '{key}' to '{Path}' ({OneLine(e.Message)}); the value is kept in memory for this session.");
+            Failed(e, what);
+            return;
         }
+        ForgetUnsaved();
+        if (!_failing) return;
+        _failing = false;
+        Log.Info($"Settings: the {count} change(s) kept in memory are saved to '{Path}' now.");
+    }
+
+    private void ForgetUnsaved()
+    {
+        _unsavedInts.Clear();
+        _unsavedStrings.Clear();
+        _unsavedRounds.Clear();
+    }
+
+    private static void Put(SqliteCommand command, SqliteTransaction tx, string key, object value)
+    {
+        command.Transaction = tx;
+        command.Parameters["$key"].Value = key;
+        command.Parameters["$value"].Value = value;
+        command.ExecuteNonQuery();
+    }
+
+    /// <summary>A write that failed: logged once until writes go through again.</summary>
+    private void Failed(Exception e, string? what)
+    {
+        if (_failing) return;
+        _failing = true;
+        var full = IsOutOfSpace(e);
+        if (full) Interlocked.Increment(ref _diskFullEpisodes);
+        var text = $"Settings: could not save {(what == null ? "the changes" : what.StartsWith("a round", StringComparison.Ordinal) ? what : $"'{what}'")} to '{Path}' "
+                   + $"({(full ? "the disk is full: " : "")}{OneLine(e.Message)}); every change is kept in memory and saved with the next one that goes through, or at the close.";
+        if (full) Log.Warn(text);
+        else Log.Error(text);
+    }
+
+    /// <summary>For a store opened read-only for want of space: tries to open it for writing, at most once a second
+    /// (and always at the close).</summary>
+    private bool Reopen()
+    {
+        if (!_reopenLater || Environment.TickCount64 < _nextReopen) return false;
+        _nextReopen = Environment.TickCount64 + ReopenMilliseconds;
+        try
+        {
+            OpenForWriting(_layout);
+        }
+        catch (SqliteException)
+        {
+            CloseConnection();
+            return false;
+        }
+        _reopenLater = false;
+        IsReadOnly = false;
+        _rounds.Clear(); // the file answers for its rounds now; those not yet in it are among the unsaved
+        Log.Info($"Settings: '{Path}' can be written again.");
+        return true;
+    }
+
+    /// <summary>SQLite's "disk full", or an I/O error where the disk has (next to) no room left.</summary>
+    private bool IsOutOfSpace(Exception e)
+    {
+        if (e is not SqliteException sql) return false;
+        if (sql.SqliteErrorCode == SqliteFull) return true;
+        if (sql.SqliteErrorCode is not (SqliteIoErr or SqliteCantOpen)) return false;
+        try
+        {
+            var dir = System.IO.Path.GetDirectoryName(Path);
+            return dir != null && new DriveInfo(dir).AvailableFreeSpace < NearlyFullBytes;
+        }
+        catch (Exception) { return false; }
     }
 
     private void Start()
@@ -237,7 +413,16 @@ public sealed class SqliteSettingsStore : ISettingsStore, IRoundLog, IDisposable
             {
                 using var reader = Connect(SqliteOpenMode.ReadOnly);
                 found = Inspect(reader);
-                if (found > 0) Load(reader, found);
+                if (found > 0) Load(reader, found, withRounds: false);
+            }
+            catch (SqliteException e) when (IsOutOfSpace(e) && File.Exists(Path))
+            {
+                // Not even the reader's shared-memory file fits: read the file as it is, write later.
+                ClearCache();
+                var (journalRead, version) = OpenReadOnly("the disk is full", quiet: true);
+                if (journalRead) OpenedShortOfSpace(version, e);
+                else Log.Warn($"Settings: '{Path}' has a journal that cannot be read for want of space; changes this session are kept in memory only, so they never overwrite it.");
+                return;
             }
             catch (SqliteException e) when (e.SqliteErrorCode == SqliteCantOpen && File.Exists(Path))
             {
@@ -248,8 +433,43 @@ public sealed class SqliteSettingsStore : ISettingsStore, IRoundLog, IDisposable
             }
         }
 
+        try
+        {
+            OpenForWriting(found);
+        }
+        catch (SqliteException e) when (IsOutOfSpace(e))
+        {
+            CloseConnection();
+            if (found >= 2)
+            {
+                try
+                {
+                    using var reader = Connect(SqliteOpenMode.ReadOnly, unchangeable: !File.Exists(Path + "-wal"));
+                    LoadRounds(reader);
+                }
+                catch (SqliteException again) { Log.Warn($"Settings: the rounds in '{Path}' cannot be read ({OneLine(again.Message)}); the progress shows this session's rounds only."); }
+            }
+            OpenedShortOfSpace(found, e);
+        }
+    }
+
+    /// <summary>What was read is used, and changes wait in memory until the file can be opened for writing.</summary>
+    private void OpenedShortOfSpace(long found, SqliteException e)
+    {
+        _layout = found;
+        IsReadOnly = true;
+        _reopenLater = true;
+        _failing = true;
+        _nextReopen = Environment.TickCount64 + ReopenMilliseconds;
+        Interlocked.Increment(ref _diskFullEpisodes);
+        Log.Warn($"Settings: '{Path}' can be read but not written (the disk is full: {OneLine(e.Message)}); the saved settings are used, and changes are kept in memory and saved once there is room.");
+    }
+
+    private void OpenForWriting(long found)
+    {
         _connection = Connect(SqliteOpenMode.ReadWriteCreate);
         if (found < SchemaVersion) CreateSchema(_connection, found);
+        _layout = SchemaVersion;
 
         var journal = Scalar(_connection, "PRAGMA journal_mode = WAL;") as string;
         if (!string.Equals(journal, "wal", StringComparison.OrdinalIgnoreCase))
@@ -269,6 +489,29 @@ public sealed class SqliteSettingsStore : ISettingsStore, IRoundLog, IDisposable
         _writeRound.Parameters.Add("$cash", SqliteType.Integer);
         _writeRound.Parameters.Add("$at", SqliteType.Integer);
         _writeRound.Prepare();
+
+        // What the progress screen asks: sums from a covering index, the newest rows of one game from another.
+        Scalar(_connection, """
+            CREATE INDEX IF NOT EXISTS rounds_sums ON rounds (game, score, cash);
+            CREATE INDEX IF NOT EXISTS rounds_by_game ON rounds (game);
+            """);
+        _readTotals = _connection.CreateCommand();
+        _readTotals.CommandText = """
+            SELECT count(*), coalesce(sum(cash), 0), coalesce(max(score), 0) FROM rounds INDEXED BY rounds_sums
+            WHERE game = $game AND score BETWEEN -2147483648 AND 2147483647 AND cash BETWEEN -2147483648 AND 2147483647;
+            """;
+        _readTotals.Parameters.Add("$game", SqliteType.Text);
+        _readTotals.Prepare();
+        _readRecent = _connection.CreateCommand();
+        _readRecent.CommandText = """
+            SELECT score, cash, at FROM rounds INDEXED BY rounds_by_game
+            WHERE game = $game AND score BETWEEN -2147483648 AND 2147483647 AND cash BETWEEN -2147483648 AND 2147483647
+              AND at BETWEEN -62135596800000 AND 253402300799999
+            ORDER BY id DESC LIMIT $count;
+            """;
+        _readRecent.Parameters.Add("$game", SqliteType.Text);
+        _readRecent.Parameters.Add("$count", SqliteType.Integer);
+        _readRecent.Prepare();
     }
 
     /// <summary>Whether SQLite may open the file for writing; it quietly falls back to reading one that is protected.</summary>
@@ -283,10 +526,12 @@ public sealed class SqliteSettingsStore : ISettingsStore, IRoundLog, IDisposable
     /// beside it the file is read as unchangeable, so SQLite creates nothing next to it; a journal left by a
     /// session that ended abruptly is read too where SQLite can.
     /// </summary>
-    private void OpenReadOnly(string why)
+    /// <returns>whether a journal left beside the file (if any) was read, and the file's layout version</returns>
+    private (bool JournalRead, long Version) OpenReadOnly(string why, bool quiet = false)
     {
         var journal = new FileInfo(Path + "-wal");
         SqliteConnection? reader = null;
+        var journalRead = true;
         if (journal.Exists && journal.Length > 0)
         {
             try
@@ -294,16 +539,19 @@ public sealed class SqliteSettingsStore : ISettingsStore, IRoundLog, IDisposable
                 reader = Connect(SqliteOpenMode.ReadOnly);
                 Scalar(reader, "SELECT count(*) FROM sqlite_schema;");
             }
-            catch (SqliteException e) when (e.SqliteErrorCode == SqliteCantOpen)
+            catch (SqliteException e) when (e.SqliteErrorCode is SqliteCantOpen or SqliteIoErr or SqliteFull)
             {
                 reader?.Dispose();
                 reader = null;
+                journalRead = false;
             }
         }
+        long version;
         using (reader ??= Connect(SqliteOpenMode.ReadOnly, unchangeable: true))
-            if (Inspect(reader) is > 0 and var version) Load(reader, version);
+            if ((version = Inspect(reader)) > 0) Load(reader, version, withRounds: true);
         IsReadOnly = true;
-        Log.Warn($"Settings: '{Path}' can be read but not written ({why}); the saved settings are used, and changes this session are kept in memory only.");
+        if (!quiet) Log.Warn($"Settings: '{Path}' can be read but not written ({why}); the saved settings are used, and changes this session are kept in memory only.");
+        return (journalRead, version);
     }
 
     private SqliteConnection Connect(SqliteOpenMode mode, bool unchangeable = false)
@@ -338,7 +586,9 @@ public sealed class SqliteSettingsStore : ISettingsStore, IRoundLog, IDisposable
     /// <summary>Throws if the file cannot be used; returns its layout version, 0 for an empty database still to be laid out.</summary>
     private static long Inspect(SqliteConnection c)
     {
-        var check = Scalar(c, "PRAGMA integrity_check(1);") as string;
+        // The quick check reads every page (a damaged one, a broken free list) but does not match indexes against their
+        // table, which with many rounds is most of the time a full check takes.
+        var check = Scalar(c, "PRAGMA quick_check(1);") as string;
         if (check != "ok") throw new UnusableFileException($"integrity check failed: {check}");
 
         var version = Convert.ToInt64(Scalar(c, "PRAGMA user_version;"));
@@ -390,7 +640,7 @@ public sealed class SqliteSettingsStore : ISettingsStore, IRoundLog, IDisposable
     }
 
     /// <summary>Fills the cache. A value that is not what its table holds is left out, with one warning naming its key.</summary>
-    private void Load(SqliteConnection c, long version)
+    private void Load(SqliteConnection c, long version, bool withRounds)
     {
         using (var cmd = c.CreateCommand())
         {
@@ -416,7 +666,12 @@ public sealed class SqliteSettingsStore : ISettingsStore, IRoundLog, IDisposable
                 else Unreadable(key, value, "text");
             }
         }
-        if (version < 2) return;
+        if (version >= 2 && withRounds) LoadRounds(c);
+    }
+
+    /// <summary>Reads every round into memory: only for a file that is not kept open (read-only), where SQL cannot be asked later.</summary>
+    private void LoadRounds(SqliteConnection c)
+    {
         using (var cmd = c.CreateCommand())
         {
             cmd.CommandText = "SELECT game, score, cash, at FROM rounds ORDER BY id;";
@@ -486,8 +741,10 @@ public sealed class SqliteSettingsStore : ISettingsStore, IRoundLog, IDisposable
         _writeInt?.Dispose();
         _writeString?.Dispose();
         _writeRound?.Dispose();
+        _readTotals?.Dispose();
+        _readRecent?.Dispose();
         _connection?.Dispose();
-        _writeInt = _writeString = _writeRound = null;
+        _writeInt = _writeString = _writeRound = _readTotals = _readRecent = null;
         _connection = null;
     }
 

@@ -15,9 +15,14 @@ public static class AdsManager
     public const string AdCountKey = "AdCount";
     /// <summary>The full local date (yyyyMMdd) of the last reset; "AdDay" alone cannot tell one month from the next.</summary>
     public const string AdDateKey = "AdDate";
+    /// <summary>The counts of other dates ("yyyyMMdd:count" pairs), so a clock set back and forward again finds each
+    /// date's own count; "AdCount"/"AdDate" stay today's.</summary>
+    public const string AdCountByDateKey = "AdCountByDate";
+    /// <summary>How many other dates' counts are kept (the latest ones).</summary>
+    public const int DatesKept = 60;
 
     /// <summary>The local clock the daily count follows; tests set it.</summary>
-    internal static Func<DateTime> Now = () => DateTime.Now;
+    internal static Func<DateTime> Now = () => WallClock.Now;
 
     public static void Init()
     {
@@ -28,7 +33,7 @@ public static class AdsManager
         ViewAdRelay.Start();
     }
 
-    private static void ResetDailyCount()
+    internal static void ResetDailyCount()
     {
         var today = Now();
         var date = today.Year * 10000 + today.Month * 100 + today.Day;
@@ -38,11 +43,32 @@ public static class AdsManager
             : Settings.GetInt(AdDayKey) != today.Day;
         if (newDay)
         {
-            Settings.SetInt(AdCountKey, 0);
+            // The count so far belongs to its own date; the date now shown gets back what it had, if it was seen before.
+            var counts = ReadCounts(Settings.GetString(AdCountByDateKey));
+            if (Settings.HasKey(AdDateKey) && Settings.GetInt(AdCountKey) > 0) counts[Settings.GetInt(AdDateKey)] = Settings.GetInt(AdCountKey);
+            var count = counts.Remove(date, out var earlier) ? earlier : 0;
+            Settings.SetString(AdCountByDateKey, WriteCounts(counts));
+            Settings.SetInt(AdCountKey, count);
             Settings.SetInt(AdDayKey, today.Day);
         }
         if (Settings.GetInt(AdDateKey) != date) Settings.SetInt(AdDateKey, date);
     }
+
+    private static SortedDictionary<int, int> ReadCounts(string text)
+    {
+        var counts = new SortedDictionary<int, int>();
+        foreach (var pair in text.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            var parts = pair.Split(':');
+            if (parts.Length == 2 && int.TryParse(parts[0], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var d)
+                && int.TryParse(parts[1], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n))
+                counts[d] = n;
+        }
+        return counts;
+    }
+
+    private static string WriteCounts(SortedDictionary<int, int> counts) =>
+        string.Join(",", counts.Skip(Math.Max(0, counts.Count - DatesKept)).Select(c => $"{c.Key}:{c.Value}"));
 
     private static bool AdMobRewardedReady => AdmobManager.instance.rewardedAd is { IsLoaded: true };
 

@@ -20,6 +20,9 @@ public sealed class UserDataHandler : Singleton<UserDataHandler>
     public const string LoginDayKey = "LOGIN_DAY";
     /// <summary>The full date ("yyyy-MM-dd") of the last counted login day; stores written before it fall back to the day of the month.</summary>
     public const string LoginDateKey = "LOGIN_DAY_DATE";
+    /// <summary>Every date counted as a login day ("yyyy-MM-dd", comma-separated), so a date comes once however the
+    /// clock moves.</summary>
+    public const string LoginDatesKey = "LOGIN_DAY_DATES";
     public const string DefaultRecord = "Configs/Json/user";
 
     private UserData? _userData;
@@ -62,8 +65,11 @@ public sealed class UserDataHandler : Singleton<UserDataHandler>
     private static void CountLoginDay(DateTime today)
     {
         var date = today.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
+        var counted = new HashSet<string>(Settings.GetString(LoginDatesKey).Split(',', StringSplitOptions.RemoveEmptyEntries), StringComparer.Ordinal);
+        // A store from before the list was kept knows its last counted date only.
+        if (counted.Count == 0 && Settings.GetString(LoginDateKey) is { Length: > 0 } last) counted.Add(last);
         var newDay = Settings.HasKey(LoginDateKey)
-            ? Settings.GetString(LoginDateKey) != date
+            ? !counted.Contains(date)
             : Settings.GetInt(LoginRecordKey) != today.Day;
         if (newDay)
         {
@@ -71,6 +77,7 @@ public sealed class UserDataHandler : Singleton<UserDataHandler>
             Settings.SetInt(LoginRecordKey, today.Day);
         }
         if (newDay || !Settings.HasKey(LoginDateKey)) Settings.SetString(LoginDateKey, date);
+        if (counted.Add(date) || !Settings.HasKey(LoginDatesKey)) Settings.SetString(LoginDatesKey, string.Join(",", counted.Order(StringComparer.Ordinal)));
     }
 
     /// <summary>Re-reads the stored record, stores it back in the writer's form and announces it. The type and value are

@@ -27,9 +27,9 @@ public sealed partial class BTC_MainPanel : Component
         FollowBalance();
         var ledger = BTC_Manager.instance;
         if (ledger == null) { Log.Error("main panel has no money ledger to show"); return; }
-        if (_currentText != null) _currentText.Content = ledger.money + " $";
+        if (_currentText != null) _currentText.Content = ledger.shownMoney + " $";
         if (_currentBTCText != null)
-            _currentBTCText.Content = ledger.btcMoney.ToString(System.Globalization.CultureInfo.InvariantCulture) + " BTC";
+            _currentBTCText.Content = ledger.shownBtcMoney.ToString(System.Globalization.CultureInfo.InvariantCulture) + " BTC";
         var target = string.Format(CashOutFormat, ledger.targetMoney);
         if (_cashOutText != null) _cashOutText.Content = target;
         if (_targetTetx != null) _targetTetx.Content = target;

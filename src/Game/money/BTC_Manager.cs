@@ -40,18 +40,36 @@ public sealed partial class BTC_Manager : Component
     /// <summary>Adds <paramref name="amount"/> to the balance, stopping at the largest balance rather than wrapping.</summary>
     public void AddMoney(int amount) => money = SaturatingAdd(money, amount);
 
-    /// <summary>The stored balance in BTC (no default applied), computed in single precision as the game always has.</summary>
-    public decimal btcMoney
+    /// <summary>Dollars already stored that the screen does not show yet (a prize on its way in).</summary>
+    public int unshown;
+
+    /// <summary>Stores <paramref name="amount"/> at once but leaves it out of what is shown until <see cref="Reveal"/>.</summary>
+    public void AddMoneyUnshown(int amount)
     {
-        get
-        {
-            var stored = Settings.GetInt(MoneyKey);
-            var quotient = (float)stored / 1e11f;
-            var text = quotient.ToString("G7", CultureInfo.InvariantCulture);
-            return text.Contains('E')
-                ? decimal.Parse(text, NumberStyles.Float, CultureInfo.InvariantCulture)
-                : decimal.Parse(text, NumberStyles.Number, CultureInfo.InvariantCulture);
-        }
+        var before = money;
+        AddMoney(amount);
+        unshown = SaturatingAdd(unshown, money - before);
+    }
+
+    /// <summary>Lets the screen show <paramref name="amount"/> of what <see cref="AddMoneyUnshown"/> stored.</summary>
+    public void Reveal(int amount) => unshown = Math.Max(0, unshown - amount);
+
+    /// <summary>The balance as the screen shows it: the stored one less what is on its way in.</summary>
+    public int shownMoney => SaturatingAdd(money, -unshown);
+
+    /// <summary>The stored balance in BTC (no default applied), computed in single precision as the game always has.</summary>
+    public decimal btcMoney => BtcOf(Settings.GetInt(MoneyKey));
+
+    /// <summary><see cref="btcMoney"/> less what is on its way in.</summary>
+    public decimal shownBtcMoney => BtcOf(SaturatingAdd(Settings.GetInt(MoneyKey), -unshown));
+
+    private static decimal BtcOf(int stored)
+    {
+        var quotient = (float)stored / 1e11f;
+        var text = quotient.ToString("G7", CultureInfo.InvariantCulture);
+        return text.Contains('E')
+            ? decimal.Parse(text, NumberStyles.Float, CultureInfo.InvariantCulture)
+            : decimal.Parse(text, NumberStyles.Number, CultureInfo.InvariantCulture);
     }
 
     protected override void OnCreate()

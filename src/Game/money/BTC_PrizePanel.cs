@@ -9,7 +9,8 @@ namespace BTC;
 /// <summary>
 /// The prize wheel: a spin costs one rewarded video. A watched video runs a light round the ring twice, slowing step by
 /// step, then on to the winning slot; dollar icons burst from the centre into the balance, and 1.1 s later the slot's
-/// value is paid. Opened and closed by activating its node; the close button's <see cref="CloseControl"/> hides it, so
+/// value shows on the balance. The prize is drawn and stored the moment the light sets off, so a watched video's prize
+/// is never lost, however the game ends meanwhile. Opened and closed by activating its node; the close button's <see cref="CloseControl"/> hides it, so
 /// Esc closes it too while that button is usable (not mid-spin).
 /// </summary>
 public sealed class BTC_PrizePanel : Component
@@ -62,11 +63,16 @@ public sealed class BTC_PrizePanel : Component
 
     private void OnViewRewardAd(NotificationMessage msg)
     {
-        if (msg.objectInfo is true && _isView)
+        // A wheel left in a scene no longer running (only tests keep one) stores nothing.
+        if (msg.objectInfo is true && _isView && (Tree == null || Tree == SceneTree.Current))
         {
             SetButtons(false);
             if (_prizes.Length < 8) Log.Error($"the prize wheel needs 8 slots, has {_prizes.Length}");
-            else StartRoutine(SpinRoutine());
+            else
+            {
+                var winner = WinningSlots[GameRandom.Range(0, WinningSlots.Length)];
+                StartRoutine(SpinRoutine(winner, Store(_prizes[winner])));
+            }
         }
         _isView = false;
     }
@@ -77,9 +83,22 @@ public sealed class BTC_PrizePanel : Component
         if (_closeBtn != null) _closeBtn.Interactable = on;
     }
 
-    private IEnumerator SpinRoutine()
+    /// <summary>Stores the slot's prize, not shown yet; returns it (0 when nothing could be stored).</summary>
+    private static int Store(Node slot)
     {
-        var winner = WinningSlots[GameRandom.Range(0, WinningSlots.Length)];
+        var ledger = BTC_Manager.instance;
+        if (ledger == null) { Log.Error("the prize wheel has no money ledger to pay into"); return 0; }
+        if (!int.TryParse(slot.Name, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var prize))
+        {
+            Log.Error($"prize slot '{slot.Name}' is not a whole number of dollars; nothing is paid");
+            return 0;
+        }
+        ledger.AddMoneyUnshown(prize);
+        return prize;
+    }
+
+    private IEnumerator SpinRoutine(int winner, int prize)
+    {
         var waiteTime = FirstWait;
         for (var j = 0; j < 2; j++)
         {
@@ -108,8 +127,7 @@ public sealed class BTC_PrizePanel : Component
             Burst();
         }
 
-        var slot = _prizes[winner];
-        new Sequence(Node).AppendInterval(PayoutDelay).OnDone(() => Pay(slot)).Play();
+        new Sequence(Node).AppendInterval(PayoutDelay).OnDone(() => Pay(prize)).Play();
     }
 
     private Image? Light(int i) => _prizes[i]?.Find("Image")?.Get<Image>();
@@ -130,17 +148,13 @@ public sealed class BTC_PrizePanel : Component
         icon.SetActive(true);
     }
 
-    private void Pay(Node slot)
+    /// <summary>The dollars have flown in: the stored prize shows on the balance.</summary>
+    private void Pay(int prize)
     {
         SetButtons(true);
         var ledger = BTC_Manager.instance;
-        if (ledger == null) { Log.Error("the prize wheel has no money ledger to pay into"); return; }
-        if (!int.TryParse(slot.Name, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var prize))
-        {
-            Log.Error($"prize slot '{slot.Name}' is not a whole number of dollars; nothing is paid");
-            return;
-        }
-        ledger.AddMoney(prize);
+        if (ledger == null) return;
+        ledger.Reveal(prize);
         var panel = (Tree ?? SceneTree.Current)?.Find("MainPanel")?.Get<BTC_MainPanel>();
         if (panel != null) panel.UpdateMoney();
         else Log.Warn("the prize wheel finds no main panel to refresh");

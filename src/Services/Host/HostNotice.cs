@@ -13,15 +13,19 @@ public sealed class HostNotice : Component, IDismissable, IKeepsFrameTime
 
     private static readonly Rgba Backing = new(0.08f, 0.05f, 0.2f, 0.86f);
 
-    /// <summary>Shows <paramref name="text"/> in the current scene, replacing a notice still up.</summary>
-    public static Node? Show(string text)
+    private float _shownSeconds = ShownSeconds;
+
+    /// <summary>Shows <paramref name="text"/> in the current scene for <paramref name="seconds"/> (then it fades),
+    /// replacing a notice still up.</summary>
+    public static Node? Show(string text, float seconds = ShownSeconds)
     {
         var tree = SceneTree.Current;
         if (tree == null) { Log.Warn($"host: no scene to show the notice \"{text}\" in"); return null; }
         var old = tree.Find(NodeName);
         if (old != null && !old.DestroyQueued) old.Destroy();
 
-        var node = new Node(NodeName) { Size = new Vector2(640, 110) };
+        // A longer text gets a wider box, two lines high.
+        var node = new Node(NodeName) { Size = text.Length > 24 ? new Vector2(840, 170) : new Vector2(640, 110) };
         var backing = node.Add<Image>();
         backing.Color = Backing;
         backing.CatchesPointer = false;
@@ -31,7 +35,7 @@ public sealed class HostNotice : Component, IDismissable, IKeepsFrameTime
         t.FontSize = 46;
         t.Color = Rgba.White;
         node.AddChild(label);
-        node.Add<HostNotice>();
+        node.Add<HostNotice>()._shownSeconds = seconds;
         var parent = tree.Find("StaticCanvas");
         if (parent != null) node.SetParent(parent);
         else tree.AddRoot(node);
@@ -46,7 +50,7 @@ public sealed class HostNotice : Component, IDismissable, IKeepsFrameTime
 
     protected override void OnFirstFrame()
     {
-        After(ShownSeconds, () =>
+        After(_shownSeconds, () =>
         {
             foreach (var g in Node.GetAllBelow<Graphic>()) Tween.Fade(g, 0f, FadeSeconds).Play();
             After(FadeSeconds, Node.Destroy);

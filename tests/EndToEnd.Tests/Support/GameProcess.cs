@@ -31,11 +31,26 @@ public sealed partial class GameProcess : IDisposable
     public string Stdout { get { lock (_stdout) return string.Join("\n", _stdout); } }
     public string Stderr { get { lock (_stderr) return string.Join("\n", _stderr); } }
 
-    /// <summary>The built game: MindMint.dll from the App project's output.</summary>
+    /// <summary>A published game to run instead of the built one: MINDMINT_APP names its executable (or the folder that
+    /// holds it). Null when unset.</summary>
+    public static string? PublishedApp
+    {
+        get
+        {
+            var named = Environment.GetEnvironmentVariable("MINDMINT_APP");
+            if (string.IsNullOrEmpty(named)) return null;
+            var path = Path.GetFullPath(Directory.Exists(named) ? Path.Combine(named, OperatingSystem.IsWindows() ? "MindMint.exe" : "MindMint") : named);
+            return File.Exists(path) ? path : throw new FileNotFoundException($"MINDMINT_APP names no game executable: '{path}'");
+        }
+    }
+
+    /// <summary>The game under test: the published executable when MINDMINT_APP is set, otherwise MindMint.dll from the
+    /// App project's output (run by dotnet).</summary>
     public static string BinaryPath
     {
         get
         {
+            if (PublishedApp is { } published) return published;
             var recorded = typeof(GameProcess).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
                 .FirstOrDefault(a => a.Key == "GameBinary")?.Value;
             if (!string.IsNullOrEmpty(recorded) && File.Exists(recorded)) return recorded;
@@ -56,7 +71,10 @@ public sealed partial class GameProcess : IDisposable
         var dataDir = owns ? Path.Combine(Path.GetTempPath(), "mindmint-e2e-" + Guid.NewGuid().ToString("N")) : list[list.IndexOf("--data-dir") + 1];
         if (owns) list.InsertRange(0, new[] { "--data-dir", dataDir });
 
-        var command = (launcher ?? Array.Empty<string>()).Append(DotnetHost()).ToList();
+        var published = PublishedApp;
+        var command = (launcher ?? Array.Empty<string>()).ToList();
+        if (published == null) command.Add(DotnetHost());
+        command.Add(BinaryPath);
         var start = new ProcessStartInfo(command[0])
         {
             UseShellExecute = false,
@@ -65,7 +83,6 @@ public sealed partial class GameProcess : IDisposable
             RedirectStandardInput = true,
         };
         foreach (var a in command.Skip(1)) start.ArgumentList.Add(a);
-        start.ArgumentList.Add(BinaryPath);
         foreach (var a in list) start.ArgumentList.Add(a);
         if (display == null) start.Environment.Remove("DISPLAY");
         else start.Environment["DISPLAY"] = display;

@@ -87,6 +87,19 @@ public sealed unsafe class XSession : IDisposable
         Thread.Sleep(60);
     }
 
+    /// <summary>Maps a small window of this connection's own in a corner of the screen and gives it the keyboard, as a
+    /// player switching to another program does; returns it.</summary>
+    public IntPtr FocusAnotherWindow()
+    {
+        var other = XCreateSimpleWindow(_display, _root, 0, 0, 40, 40, 0, 0, 0);
+        XMapWindow(_display, other);
+        XSync(_display, false);
+        Thread.Sleep(100); // mapped before it can take the focus
+        XSetInputFocus(_display, other, 2 /* RevertToParent */, 0);
+        XSync(_display, false);
+        return other;
+    }
+
     private uint KeyCode(string name)
     {
         var sym = XStringToKeysym(name);
@@ -181,6 +194,8 @@ public sealed unsafe class XSession : IDisposable
     [DllImport(X11)] private static extern int XMoveWindow(IntPtr display, IntPtr window, int x, int y);
     [DllImport(X11)] private static extern int XSync(IntPtr display, bool discard);
     [DllImport(X11)] private static extern byte* XGetImage(IntPtr display, IntPtr drawable, int x, int y, uint width, uint height, ulong planes, int format);
+    [DllImport(X11)] private static extern IntPtr XCreateSimpleWindow(IntPtr display, IntPtr parent, int x, int y, uint width, uint height, uint border, ulong borderColour, ulong background);
+    [DllImport(X11)] private static extern int XMapWindow(IntPtr display, IntPtr window);
     [DllImport(X11)] private static extern int XSetInputFocus(IntPtr display, IntPtr window, int revertTo, ulong time);
     [DllImport(X11)] private static extern ulong XStringToKeysym(string name);
     [DllImport(X11)] private static extern byte XKeysymToKeycode(IntPtr display, ulong keysym);

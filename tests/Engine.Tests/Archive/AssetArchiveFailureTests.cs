@@ -150,7 +150,7 @@ public sealed class AssetArchiveFailureTests : IDisposable
         { "assembly-qualified type", a => Samples.RewriteJson(a, Board, r => r["components"]![0]!["type"] = "System.Diagnostics.Process, System.Diagnostics.Process"), "unknown component type 'System.Diagnostics.Process, System.Diagnostics.Process'" },
         { "not a component", a => Samples.RewriteJson(a, Board, r => r["components"]![0]!["type"] = "MindMint.Engine.Node"), "root node: 'MindMint.Engine.Node' is not a component type that can be created" },
         { "abstract component", a => Samples.RewriteJson(a, Board, r => r["components"]![0]!["type"] = "MindMint.Engine.Graphic"), "'MindMint.Engine.Graphic' is not a component type that can be created" },
-        { "no plain constructor", a => Samples.RewriteJson(a, Board, r => r["components"]![0]!["type"] = typeof(NeedsArgument).FullName), "NeedsArgument: has no public constructor without arguments" },
+        { "no plain constructor", a => Samples.RewriteJson(a, Board, r => r["components"]![0]!["type"] = typeof(NeedsArgument).FullName), "unknown component type 'MindMint.Engine.Tests.Archive.NeedsArgument'" },
         { "node reference to nowhere", a => Samples.RewriteJson(a, Board, Field("Target", "Frame/Nope")), "field 'Target': reference 'Frame/Nope' points to no node in the template" },
         { "sibling index out of range", a => Samples.RewriteJson(a, Board, Field("Target", "Frame[1]")), "reference 'Frame[1]' points to no node" },
         { "malformed path", a => Samples.RewriteJson(a, Board, Field("Target", "Frame]")), "'Frame]' is not a valid node path" },

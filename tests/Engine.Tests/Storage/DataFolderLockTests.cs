@@ -56,4 +56,33 @@ public sealed class DataFolderLockTests : IDisposable
             Assert.False(File.Exists(LockFile));
         }
     }
+
+    [Theory]
+    [InlineData(1, false)]
+    [InlineData(1, true)]
+    [InlineData(2, false)] // a link to a link
+    public void Two_folders_whose_stores_are_one_file_are_never_held_at_once(int links, bool linkedFirst)
+    {
+        var owner = Path.Combine(_dir, "owner");
+        Directory.CreateDirectory(owner);
+        File.WriteAllText(Path.Combine(owner, SqliteSettingsStore.FileName), "");
+        var target = Path.Combine(owner, SqliteSettingsStore.FileName);
+        var linked = owner;
+        for (var i = 0; i < links; i++)
+        {
+            linked = Path.Combine(_dir, $"linked{i}");
+            Directory.CreateDirectory(linked);
+            File.CreateSymbolicLink(Path.Combine(linked, SqliteSettingsStore.FileName), target);
+            target = Path.Combine(linked, SqliteSettingsStore.FileName);
+        }
+
+        var (first, second) = linkedFirst ? (linked, owner) : (owner, linked);
+        using (var held = DataFolderLock.Take(first))
+        {
+            Assert.NotNull(held);
+            Assert.Null(DataFolderLock.Take(second));
+        }
+        using var now = DataFolderLock.Take(second);
+        Assert.NotNull(now);
+    }
 }

@@ -1,5 +1,6 @@
 using Microsoft.Data.Sqlite;
 using MindMint.Engine;
+using MindMint.Testing;
 
 namespace MindMint.Engine.Tests.Storage;
 
@@ -392,6 +393,80 @@ public sealed class SqliteSettingsStoreTests : IDisposable
         Assert.Single(ErrorsHere());
     }
 
+    [SmallDiskFact]
+    public void OnAFullDiskEveryChangeIsKeptAndWrittenOnceThereIsRoomAgain()
+    {
+        using var disk = SmallDisk.Mount(1024);
+        var store = SqliteSettingsStore.Open(disk.Path);
+        try
+        {
+            store.SetInt("BTC_Money", 50000);
+            store.SetString("USER_INFO_D", "{}");
+            disk.Fill();
+            for (var i = 1; i <= 40; i++)
+            {
+                store.SetInt("BTC_Money", 50000 + i);
+                store.Add(new RoundEntry("AttentionGame", i, 1, DateTimeOffset.FromUnixTimeMilliseconds(i)));
+            }
+            store.SetString("USER_INFO_D", new string('x', 20_000));
+            Assert.Equal(50040, store.GetInt("BTC_Money"));
+            Assert.Equal(1, store.DiskFullEpisodes);
+            Assert.Equal(42, store.UnsavedChanges);
+            var warning = Assert.Single(_log.Lines, l => l.Text.Contains(disk.Path) && l.Level != LogLevel.Info);
+            Assert.Equal(LogLevel.Warning, warning.Level);
+            Assert.Contains("the disk is full", warning.Text);
+
+            disk.Free();
+            store.SetInt("Rate", 1);
+            Assert.Equal(0, store.UnsavedChanges);
+            Assert.Contains(_log.Lines, l => l.Text == $"Settings: the 43 change(s) kept in memory are saved to '{store.Path}' now.");
+
+            // A second episode: the last changes are written at the close, once there is room.
+            disk.Fill();
+            store.SetInt("BTC_Money", 60000);
+            Assert.Equal(2, store.DiskFullEpisodes);
+            disk.Free();
+        }
+        finally { store.Dispose(); }
+
+        using var again = SqliteSettingsStore.Open(disk.Path);
+        Assert.Equal(60000, again.GetInt("BTC_Money"));
+        Assert.Equal(20_000, again.GetString("USER_INFO_D").Length);
+        Assert.Equal(new RoundTotals(40, 40, 40), again.Totals("AttentionGame"));
+        Assert.DoesNotContain(_log.Lines, l => l.Level == LogLevel.Error && l.Text.Contains(disk.Path));
+    }
+
+    [SmallDiskFact]
+    public void AStoreOpenedOnAFullDiskShowsWhatWasSavedAndWritesWhenThereIsRoom()
+    {
+        using var disk = SmallDisk.Mount(1024);
+        using (var store = SqliteSettingsStore.Open(disk.Path))
+        {
+            store.SetInt("BTC_Money", 123456);
+            store.Add(new RoundEntry("MemoryGame", 30, 55, DateTimeOffset.UnixEpoch));
+        }
+        disk.Fill();
+        using (var store = SqliteSettingsStore.Open(disk.Path))
+        {
+            Assert.True(store.IsReadOnly);
+            Assert.Equal(1, store.DiskFullEpisodes);
+            Assert.Equal(123456, store.GetInt("BTC_Money"));
+            Assert.Equal(new RoundTotals(1, 55, 30), store.Totals("MemoryGame"));
+            store.SetInt("BTC_Money", 123500);
+            store.Add(new RoundEntry("MemoryGame", 40, 60, DateTimeOffset.UnixEpoch));
+            Assert.Equal(2, store.UnsavedChanges);
+            disk.Free();
+            // Tried again at the close at the latest.
+        }
+        using (var store = SqliteSettingsStore.Open(disk.Path))
+        {
+            Assert.False(store.IsReadOnly);
+            Assert.Equal(123500, store.GetInt("BTC_Money"));
+            Assert.Equal(new RoundTotals(2, 115, 40), store.Totals("MemoryGame"));
+        }
+        Assert.DoesNotContain(_log.Lines, l => l.Level == LogLevel.Error && l.Text.Contains(disk.Path));
+    }
+
     [Fact]
     public void FolderThatCannotBeMadeGivesAMemoryOnlyStoreAndOneError()
     {
@@ -460,6 +535,42 @@ public sealed class SqliteSettingsStoreTests : IDisposable
             Assert.Empty(store.Recent("RhythmGame", 30));
         }
         Assert.Empty(ErrorsHere());
+    }
+
+    [Fact]
+    public void ProgressFiguresAreAskedOfTheFileByIndexAndIncludeRoundsNotSavedYet()
+    {
+        var at = DateTimeOffset.FromUnixTimeMilliseconds(1_700_000_000_000);
+        using (var seed = SqliteSettingsStore.Open(_dir)) seed.Add(new RoundEntry("NumberGame", 5, 8, at));
+        using var store = SqliteSettingsStore.Open(_dir);
+        using (var writer = RawConnection(DbPath))
+        {
+            // Rows the store did not load at its open: the figures come from the file, not from a copy made then.
+            for (var i = 1; i <= 40; i++)
+                RawScalar(writer, "INSERT INTO rounds (game, score, cash, at) VALUES ('NumberGame', $s, 8, $a);", ("$s", i), ("$a", at.ToUnixTimeMilliseconds() + i));
+            using var explain = writer.CreateCommand();
+            explain.CommandText = "EXPLAIN QUERY PLAN SELECT count(*), sum(cash), max(score) FROM rounds WHERE game = 'NumberGame';";
+            using var plan = explain.ExecuteReader();
+            Assert.True(plan.Read());
+            Assert.Contains("COVERING INDEX", plan.GetString(3));
+        }
+        Assert.Equal(new RoundTotals(41, 328, 40), store.Totals("NumberGame"));
+        Assert.Equal(Enumerable.Range(11, 30), store.Recent("NumberGame", 30).Select(r => r.Score));
+
+        // A round that cannot be written yet (another process holds the write lock) counts at once, newest last.
+        using (var blocker = RawConnection(DbPath))
+        {
+            RawScalar(blocker, "BEGIN IMMEDIATE;");
+            store.Add(new RoundEntry("NumberGame", 99, 8, at.AddDays(1)));
+            Assert.Equal(1, store.UnsavedChanges);
+            Assert.Equal(new RoundTotals(42, 336, 99), store.Totals("NumberGame"));
+            Assert.Equal(new[] { 40, 99 }, store.Recent("NumberGame", 2).Select(r => r.Score));
+            Assert.Equal(new[] { 99 }, store.Recent("NumberGame", 1).Select(r => r.Score));
+            RawScalar(blocker, "ROLLBACK;");
+        }
+        store.SetInt("Rate", 1);
+        Assert.Equal(0, store.UnsavedChanges);
+        Assert.Equal(new RoundTotals(42, 336, 99), store.Totals("NumberGame"));
     }
 
     [Fact]

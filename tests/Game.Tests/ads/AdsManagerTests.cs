@@ -145,6 +145,43 @@ public class AdsManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_clock_set_back_and_forward_finds_each_dates_own_count()
+    {
+        var today = new DateTime(2026, 3, 5, 10, 0, 0);
+        var clock = today;
+        Start(today: today);
+        AdsManager.Now = () => clock;
+        // (the date the clock shows at a start, the count the game should find, videos watched then)
+        var starts = new (DateTime Date, int Found, int Watched)[]
+        {
+            (today, 0, 100),
+            (today.AddDays(-1), 0, 7),   // a day back: that day's own count, not today's
+            (today, 100, 0),             // back at today: the cap still holds
+            (today.AddDays(-1), 7, 0),
+            (today.AddDays(1), 0, 3),
+            (today, 100, 0),
+        };
+        foreach (var (date, found, watched) in starts)
+        {
+            clock = date;
+            AdsManager.ResetDailyCount();
+            Assert.True(found == Count, $"{date:yyyy-MM-dd}: found {Count}, not {found}");
+            Assert.Equal(Today(date), _w.Store.GetInt("AdDate"));
+            _w.Store.SetInt(AdsManager.AdCountKey, Count + watched);
+        }
+        Assert.Equal("20260304:7,20260306:3", _w.Store.GetString(AdsManager.AdCountByDateKey));
+
+        // Only the latest dates are kept.
+        for (var d = 1; d <= AdsManager.DatesKept + 5; d++)
+        {
+            clock = today.AddDays(d);
+            AdsManager.ResetDailyCount();
+            _w.Store.SetInt(AdsManager.AdCountKey, 1);
+        }
+        Assert.Equal(AdsManager.DatesKept, _w.Store.GetString(AdsManager.AdCountByDateKey).Split(',').Length);
+    }
+
+    [Fact]
     public void Interstitials_come_from_AdMob_then_from_the_second_network_then_not_at_all()
     {
         Start();

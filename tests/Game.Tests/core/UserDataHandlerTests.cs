@@ -79,6 +79,27 @@ public sealed class UserDataHandlerTests : IDisposable
         Assert.Equal((4, 15, "2027-04-15"), Login());
     }
 
+    [Fact]
+    public void Login_days_count_distinct_dates_whatever_order_the_clock_shows_them_in()
+    {
+        var seen = new List<int>();
+        foreach (var day in new[] { 14, 13, 14, 15, 13, 14, 12 })
+        {
+            _today = new DateTime(2026, 3, day, 9, 0, 0);
+            Handler.Reload();
+            seen.Add(Handler.loginDay);
+        }
+        Assert.Equal(new[] { 1, 2, 2, 3, 3, 3, 4 }, seen);
+        Assert.Equal("2026-03-12,2026-03-13,2026-03-14,2026-03-15", _h.Store.GetString(UserDataHandler.LoginDatesKey));
+
+        // A store that knows only its last counted date does not count that date again.
+        _h.Store.SetInt("LOGIN_DAY", 9);
+        _h.Store.SetString(UserDataHandler.LoginDatesKey, "");
+        _h.Store.SetString("LOGIN_DAY_DATE", "2026-03-12");
+        Handler.Reload();
+        Assert.Equal(9, Handler.loginDay);
+    }
+
     [Theory]
     [InlineData(14, 5, "2026-03-14")] // written before the full date was kept, on this day of the month: not counted again
     [InlineData(13, 6, "2026-03-14")] // on another day: counted

@@ -65,22 +65,28 @@ public class BTC_PrizePanelTests : IDisposable
     }
 
     [Fact]
-    public void The_winning_slot_is_paid_once_one_point_one_seconds_after_the_burst()
+    public void The_winning_slot_is_stored_when_the_light_sets_off_and_shown_one_point_one_seconds_after_the_burst()
     {
         Start();
         var before = _w.Ledger.money;
+        const string balance = "MainScene/MainPanel/Content/CurrentText";
         _w.H.Click(SpinBtn);
         NextWinner(5);
         _w.CloseAd("AdMobRewarded");
+        // Stored at once (a close or a kill during the light loses nothing), not shown yet.
+        Assert.Equal(before + 1000, _w.Store.GetInt(BTC_Manager.MoneyKey));
         var panel = _w.Canvas.Find("PrizePanel")!;
         int Icons() => panel.Children.Count(c => c.Name == "Dollar" && c.ActiveSelf && !c.DestroyQueued);
         var frames = 0;
         while (Icons() == 0 && frames++ < 600) _w.H.Step();
         Assert.InRange(Icons(), 8, 14);
         _w.H.StepSeconds(1.05f);
-        Assert.Equal(before, _w.Ledger.money);
+        // The main panel's own refresh (every 2 s) has run meanwhile: it shows what the player has seen paid.
+        Assert.Equal(before + " $", _w.Label(balance));
+        Assert.Equal(before, _w.Ledger.shownMoney);
         _w.H.StepSeconds(0.07f);
         Assert.Equal(before + 1000, _w.Ledger.money);
+        Assert.Equal(before + 1000, _w.Ledger.shownMoney);
         Assert.Equal(1000, MainScene.Prizes[5]);
         Assert.Equal((before + 1000) + " $", _w.Label("MainScene/MainPanel/Content/CurrentText"));
         Assert.True(Wheel._spinBtn!.Interactable);

@@ -13,6 +13,7 @@ public static class MiniGameArchive
     /// template or the UI root is missing, one error line is logged and nothing changes.</summary>
     public static Node? StartGame(string gameName, SceneTree? tree)
     {
+        GameSceneTypes.Register();
         var archive = AssetArchive.Open(ArchivePath);
         if (archive == null) return null;
         var template = archive.LoadTemplate(gameName);
