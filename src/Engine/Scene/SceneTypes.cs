@@ -47,6 +47,8 @@ public static class SceneTypes
         Component<GridLayout>();
         Component<WindowIcon>();
         Component<Polyline>();
+        Component<WorldHold>();
+        Component<SteadyTime>();
         BuiltIn = Components.Keys.ToArray();
     }
 
