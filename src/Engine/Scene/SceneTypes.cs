@@ -47,8 +47,8 @@ public static class SceneTypes
         Component<GridLayout>();
         Component<WindowIcon>();
         Component<Polyline>();
-        Component<WorldHold>();
         Component<SteadyTime>();
+        Component<WorldHold>();
         BuiltIn = Components.Keys.ToArray();
     }
 
