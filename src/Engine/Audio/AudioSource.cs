@@ -27,7 +27,11 @@ public sealed class SilentAudioOutput : IAudioOutput
 
 public static class Audio
 {
-    public static IAudioOutput Output { get; set; } = new SilentAudioOutput();
+    public static IAudioOutput Output
+    {
+        get => EngineContext.Current.AudioOutput;
+        set => EngineContext.Current.AudioOutput = value;
+    }
 }
 
 /// <summary>A voice with one clip (music), its volume and loop flag, plus one-shot clips mixed over it.

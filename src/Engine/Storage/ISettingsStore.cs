@@ -15,9 +15,10 @@ public interface ISettingsStore
 /// <summary>The store the running game reads and writes.</summary>
 public static class Settings
 {
-    public static ISettingsStore Store { get; private set; } = new MemorySettingsStore();
+    /// <summary>The current context's store.</summary>
+    public static ISettingsStore Store => EngineContext.Current.Store;
 
-    public static void Use(ISettingsStore store) => Store = store;
+    public static void Use(ISettingsStore store) => EngineContext.Current.Store = store;
 
     public static int GetInt(string key) => Store.GetInt(key);
     public static void SetInt(string key, int value) => Store.SetInt(key, value);
@@ -25,10 +26,8 @@ public static class Settings
     public static void SetString(string key, string value) => Store.SetString(key, value);
     public static bool HasKey(string key) => Store.HasKey(key);
 
-    private static readonly RoundList Unsaved = new();
-
-    /// <summary>The round log kept with the store; a store without one gets rounds that last as long as the process.</summary>
-    public static IRoundLog Rounds => Store as IRoundLog ?? Unsaved;
+    /// <summary>The round log kept with the store; a store without one gets rounds that last as long as the context.</summary>
+    public static IRoundLog Rounds => Store as IRoundLog ?? EngineContext.Current.UnsavedRounds;
 }
 
 /// <summary>A store that lives only as long as the process; used by tests.</summary>

@@ -10,7 +10,11 @@ public sealed partial class BTC_Manager : Component
     public const string MoneyKey = "BTC_Money";
     public const int DefaultMoney = 50000;
 
-    public static BTC_Manager? instance;
+    public static BTC_Manager? instance
+    {
+        get => MindMint.Game.GameServices.Current.Ledger;
+        set => MindMint.Game.GameServices.Current.Ledger = value;
+    }
 
     /// <summary>The notice shown when the daily rewarded-video limit is reached; hidden in the scene until then.</summary>
     [SceneData] public Node? adLimit;
