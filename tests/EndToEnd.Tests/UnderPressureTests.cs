@@ -68,6 +68,9 @@ public sealed class UnderPressureTests
     {
         using var disk = SmallDisk.Mount(4096);
         using (var seed = SqliteSettingsStore.Open(disk.Path)) seed.SetInt("BTC_Money", 123456);
+        // A log that ends at a block boundary: not one more line fits in it.
+        var line = "00:00:00.000 INFO an earlier run\n";
+        File.WriteAllText(Path.Combine(disk.Path, "mindmint.log"), string.Concat(Enumerable.Repeat(line, 8192 / line.Length)).PadRight(8191, '.') + "\n");
         disk.Fill();
         using var session = GameSession.Start(new[] { "--data-dir", disk.Path });
         var driver = session.Driver;
