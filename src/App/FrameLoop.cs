@@ -95,9 +95,10 @@ public sealed partial class GameApp
     }
 
     /// <summary>Once each time the store finds the disk full (at the start, or when writes begin to fail), the player
-    /// is told that progress is not being saved.</summary>
+    /// is told that progress is not being saved; meanwhile the store tries again each second.</summary>
     private void TellDiskFull()
     {
+        _store?.SaveKept();
         var episodes = _store?.DiskFullEpisodes ?? 0;
         if (episodes == _diskFullTold) return;
         _diskFullTold = episodes;
