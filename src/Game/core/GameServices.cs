@@ -7,7 +7,7 @@ namespace MindMint.Game;
 
 /// <summary>
 /// The game's part of the services context (<see cref="EngineContext.Part{T}"/>): the message bus, the ad networks and
-/// analytics, the ads' calendar and banner wish, the catalogue, and the single instances of the scene (ledger, window
+/// analytics, the ads' calendar and banner wish, the app's names, and the single instances of the scene (ledger, window
 /// manager, canvas, sound, the AdMob adapter, the singletons). The static entry points the game's design fixes
 /// (<c>BTC_Manager.instance</c>, <c>WindowManager.Instance</c>, <c>StaticCanvas.insatnce</c>,
 /// <c>SoundManager.instance</c>, <c>NotificationCenter.Default</c>, …) read and write the current context's.
@@ -26,7 +26,8 @@ public sealed class GameServices
     public Func<DateTime> AdsToday { get; set; } = () => WallClock.Now;
     public bool BannerWanted { get; set; }
 
-    public GameCatalogue Catalogue { get; set; } = GameCatalogue.Default;
+    public string ProductName { get; set; } = "MindMint";
+    public string Identifier { get; set; } = "com.mindmint.braingame";
 
     public BTC_Manager? Ledger { get; set; }
     public WindowManager? Windows { get; set; }
