@@ -23,7 +23,6 @@ public sealed class WorkoutCard : Component
     [SceneData] public Sprite[] _tiles = Array.Empty<Sprite>();
     [SceneData] public MindMint.Engine.Text? _progress;
     [SceneData] public MindMint.Engine.Text? _streak;
-    [SceneData] public MindMint.Engine.Text? _best;
     [SceneData] public WorkoutCelebration? _celebration;
 
     private readonly string?[] _games = new string?[WorkoutDraw.Size];
@@ -70,7 +69,6 @@ public sealed class WorkoutCard : Component
         if (_progress != null)
             _progress.Content = string.Format(CultureInfo.InvariantCulture, WorkoutTexts.Progress, today.DoneCount, today.Games.Count);
         if (_streak != null) _streak.Content = WorkoutTexts.Streak(workout.Streak);
-        if (_best != null) _best.Content = string.Format(CultureInfo.InvariantCulture, WorkoutTexts.BestStreak, workout.BestStreak);
 
         _clear = workout.BonusDue() != null && ScreenIsClear() ? _clear + 1 : 0;
         if (_clear < ClearChecks || _celebration == null) return;

@@ -10,6 +10,7 @@ public static class WorkoutTexts
     public const string StreakInvite = "Start a streak today!";
     public const string StreakOne = "1 day";
     public const string StreakMany = "{0} days";
+    public const string StreakNone = "0 days";
     public const string BestStreak = "Best: {0}";
     public const string DoneTitle = "Workout complete!";
     public const string DoneBonus = "+{0} $";
@@ -21,7 +22,7 @@ public static class WorkoutTexts
     public const string SkillsTitle = "Skills";
     public const string NoSkill = "-";
     public const string NewThisWeek = "new";
-    public const string NoChange = "±0";
+    public const string NoChange = "0";
     public const string Attention = "Attention";
     public const string Memory = "Memory";
     public const string Speed = "Speed";
@@ -38,7 +39,7 @@ public static class WorkoutTexts
     };
 
     public static string StreakLine(int days, int best) =>
-        $"{(days <= 0 ? "0 days" : Streak(days))} · {string.Format(CultureInfo.InvariantCulture, BestStreak, best)}";
+        $"{(days <= 0 ? StreakNone : Streak(days))} · {string.Format(CultureInfo.InvariantCulture, BestStreak, best)}";
 
     public static string Change(int? change, bool scored) => !scored ? "" : change switch
     {
