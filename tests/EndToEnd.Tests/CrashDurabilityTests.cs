@@ -85,7 +85,9 @@ public sealed class CrashDurabilityTests(ITestOutputHelper output)
                         driver.Ok("click", new JsonObject { ["path"] = "MainScene/MainPanel/RatePrompt/window/CloseBtn" });
                     var delay = moment switch
                     {
-                        Moment.AroundWorkoutBonus => dice.Next(0, 1400), // paid on the second look at a clear screen, 0.5-1 s in
+                        // Paid on the second look at a clear screen, 0.5-1 s in: the first such kill comes before it, so the
+                        // next start has a due bonus to pay; later ones fall anywhere around it.
+                        Moment.AroundWorkoutBonus => bonusRuns == 0 ? dice.Next(0, 150) : dice.Next(0, 1400),
                         Moment.DuringWheelPayout or Moment.ClosingMidLight => SpinForPayout(driver, dice, allowed, toTheBurst: moment == Moment.DuringWheelPayout),
                         _ => PlayToMoment(driver, dice, moment, allowed),
                     };
