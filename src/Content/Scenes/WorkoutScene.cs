@@ -120,7 +120,7 @@ internal static class WorkoutScene
             var bar = Node("Bar", 0, 0, 420, 30).Under(track);
             bar.Tinted(kit.Sprite("white"), DoneTint, catches: false);
             Node("Score", 305, 0, 90, 60).Under(row).Label("", 34, TextInk, TextAlign.Right);
-            Node("Change", 400, 0, 100, 60).Under(row).Label("", 30, CoralInk, TextAlign.Right);
+            Node("Change", 400, 0, 100, 60).Under(row).Label("", 30, TextInk, TextAlign.Right);
             skills.Add(row);
         }
         component._skills = skills.ToArray();
