@@ -26,13 +26,14 @@ public sealed class GameApp
     private const int UploadBudgetMs = 4;
 
     /// <summary>What the player is told when the store cannot write for want of space, and for how long.</summary>
-    public const string DiskFullNotice = "Progress cannot be saved: the disk is full";
+    public static string DiskFullNotice => Wording.Get("notice.diskfull");
     private const float DiskFullNoticeSeconds = 5f;
 
     private readonly AppOptions _options;
     private SqliteSettingsStore? _store;
     private CloseSignals? _signals;
     private int _diskFullTold;
+    private Node? _mainTemplate;
     private readonly HashSet<string> _faults = new(StringComparer.Ordinal);
 
     public GameApp(AppOptions options) => _options = options;
@@ -121,6 +122,8 @@ public sealed class GameApp
             settingsReady: () => Settings.Use(storeTask.Result));
         var store = _store = storeTask.Result;
         Settings.Use(store);
+        TextTable.Install();
+        LanguageChoice.Start(_options.Language, Environment.GetEnvironmentVariable);
         if (_options.Seed is { } seed)
         {
             GameRandom.Seed(seed);
@@ -149,12 +152,15 @@ public sealed class GameApp
         var tree = new SceneTree();
         tree.Clock.TimeScale = _options.TimeScale;
         SceneTree.Current = tree;
-        if (!StartMainScene(tree, sceneTask.Result))
+        _mainTemplate = sceneTask.Result;
+        if (!StartMainScene(tree, _mainTemplate))
         {
             Log.Info("the game's content could not be loaded; showing a message instead");
             tree.LoadScene(ContentErrorScene.Create(logPath));
         }
         window.UseIcon(tree);
+        WindowMode.IsFullscreen = () => window.IsFullscreen;
+        WindowMode.Toggle = window.ToggleFullscreen;
         DesktopActivity.Publish(new DesktopActivity(new WindowHost(window)));
         UserDataHandler.instance.Reload();
 
@@ -242,6 +248,7 @@ public sealed class GameApp
                 driver?.Pump(tree);
                 tree.Step(seconds);
                 TellDiskFull();
+                if (ProgressReset.TakeRequest()) ResetProgress(tree);
             }
             catch (Exception e) { Fault("frame", e); }
 
@@ -279,6 +286,44 @@ public sealed class GameApp
         }
     }
 
+    /// <summary>The player's progress starts afresh: the scene is closed (the ads' stage stays), the store closed and
+    /// moved aside under a dated name (never deleted), a fresh store opened with the player's choices of language,
+    /// sound and window carried over, and the main scene started again. A store that cannot be moved stays in use.</summary>
+    private void ResetProgress(SceneTree tree)
+    {
+        var old = _store;
+        if (old == null) return;
+        var kept = ProgressReset.KeptKeys.Where(old.HasKey).Select(k => (Key: k, Int: old.GetInt(k), Text: old.GetString(k))).ToList();
+        var path = old.Path;
+        var aside = $"{path}.reset-{WallClock.Now:yyyyMMdd-HHmmss}";
+        foreach (var root in tree.Roots.ToArray())
+            if (root.Name != "AdStage") root.KeepAcrossScenes = false;
+        tree.LoadScene(new Node("Resetting"));
+        Settings.Use(new MemorySettingsStore());
+        old.Dispose();
+        try
+        {
+            File.Move(path, aside);
+            foreach (var journal in new[] { "-wal", "-shm", "-journal" })
+                if (File.Exists(path + journal)) File.Move(path + journal, aside + journal);
+            Log.Info($"progress reset: the store was moved to '{aside}'");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"progress reset: the store '{path}' could not be moved aside ({e.Message}); it stays in use");
+        }
+        var fresh = _store = SqliteSettingsStore.Open(Path.GetDirectoryName(path)!);
+        Settings.Use(fresh);
+        foreach (var (key, number, text) in kept)
+        {
+            if (text.Length > 0 && key == LanguageChoice.Key) fresh.SetString(key, text);
+            else fresh.SetInt(key, number);
+        }
+        _diskFullTold = fresh.DiskFullEpisodes;
+        if (!StartMainScene(tree, _mainTemplate)) tree.LoadScene(ContentErrorScene.Create(Path.Combine(Path.GetDirectoryName(path)!, LogFileName)));
+        UserDataHandler.instance.Reload();
+    }
+
     /// <summary>Once each time the store finds the disk full (at the start, or when writes begin to fail), the player
     /// is told that progress is not being saved.</summary>
     private void TellDiskFull()
@@ -297,6 +342,7 @@ public sealed class GameApp
         if (keys.HasFlag(HotKeys.Back)) RoundPause.BackKey(tree);
         if (keys.HasFlag(HotKeys.Pause)) RoundPause.PauseKey(tree);
         if (keys.HasFlag(HotKeys.Mute)) SoundSwitch.Toggle();
+        if (keys.HasFlag(HotKeys.Settings)) SettingsWindow.OpenKey(tree);
         if (window.WentToBackground()) RoundPause.PauseRunning(tree);
     }
 

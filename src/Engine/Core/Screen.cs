@@ -18,3 +18,11 @@ public static class AppInfo
     public static string ProductName { get; set; } = "MindMint";
     public static string Identifier { get; set; } = "com.mindmint.braingame";
 }
+
+/// <summary>Whether the game fills the screen, as the desktop window tells it; the game can ask to switch.</summary>
+public static class WindowMode
+{
+    public static Func<bool> IsFullscreen { get; set; } = () => false;
+    /// <summary>Switches between fullscreen and a window; nothing where the game has no window.</summary>
+    public static Action Toggle { get; set; } = () => { };
+}
