@@ -49,7 +49,14 @@ public static class Rounds
                 if (world.H.Now - started > RoundLimitSeconds)
                     throw new InvalidOperationException($"a round of '{player.Game}' did not end within {RoundLimitSeconds} s " +
                         $"(paused: {Visits.PauseOf(copy)?.IsOpen}; the world held by: " +
-                        $"{string.Join(", ", world.Tree.World.Holders.Select(h => h.Node.Path))})");
+                        $"{string.Join(", ", world.Tree.World.Holders.Select(h => h.Node.Path))}); the log ends:\n  " +
+                        string.Join("\n  ", world.H.LogLines.Lines.TakeLast(12).Select(l => l.Text)));
+                if (world.AdOverlays.Any())
+                {
+                    // A full-screen ad holds the round (one a random tap on Play again brought up): watch it out.
+                    world.WatchAds();
+                    continue;
+                }
                 var guide = copy.Find("Guide");
                 if (guide is { ActiveSelf: true })
                 {
@@ -65,7 +72,11 @@ public static class Rounds
                     continue;
                 }
                 if (world.H.Now - started >= endAt) { world.Click(copy.Find("EndBtn")!); continue; }
-                if (world.Random.Next(1200) == 0) Visits.PauseAndResume(world, copy);
+                if (world.Random.Next(1200) == 0)
+                {
+                    Visits.PauseAndResume(world, copy);
+                    continue; // the round may have ended in the frame after the pause
+                }
                 player.Act(world, copy);
                 world.Step();
             }

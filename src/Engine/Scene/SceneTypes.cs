@@ -48,6 +48,8 @@ public static class SceneTypes
         Component<WindowIcon>();
         Component<Polyline>();
         Component<WordedText>();
+        Component<SteadyTime>();
+        Component<WorldHold>();
         BuiltIn = Components.Keys.ToArray();
     }
 

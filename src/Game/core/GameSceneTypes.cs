@@ -78,6 +78,8 @@ public static class GameSceneTypes
         ListComponent<MiniGame_PlayRedBgAnim>(into);
         ListComponent<StarComponent>(into);
         ListComponent<StarMirror>(into);
+        ListComponent<RoundPause>(into);
+        ListComponent<PauseButton>(into);
 
         // the games and their pieces
         ListComponent<MiniGame_AttentionGame>(into);
