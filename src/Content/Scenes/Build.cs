@@ -120,7 +120,9 @@ internal static class Build
         TextAlign align = TextAlign.Center, bool shadow = false)
     {
         var label = node.Label(game.Title, size, colour, align, shadow);
-        node.Add<WordedText>().Key = game.TitleKey;
+        var words = node.Add<WordedText>();
+        words.Key = game.TitleKey;
+        words.MayBeMissing = true;
         return label;
     }
 

@@ -61,8 +61,8 @@ public sealed class AudioSource : Component
         set { _musicGain = Math.Clamp(value, 0f, 1f); if (IsPlaying) Audio.Output.SetVolume(this, _volume * _musicGain); }
     }
 
-    /// <summary>The player's effects level from 0 to 1: one-shots started from now on sound this much quieter. The
-    /// music is not touched.</summary>
+    /// <summary>The player's effects level from 0 to 1: one-shots started from now on sound at their own volume times
+    /// this. Neither the music's volume nor its level touches them.</summary>
     public float EffectsGain { get => _effectsGain; set => _effectsGain = Math.Clamp(value, 0f, 1f); }
     private float _effectsGain = 1f;
 
@@ -119,7 +119,8 @@ public sealed class AudioSource : Component
         }
         if (!Enabled) return;
         _once.Add((clip, Now + clip.Seconds));
-        Audio.Output.PlayOnce(this, clip, Math.Max(0f, volumeScale) * _volume * _effectsGain);
+        // Effects have their own level: the music's volume does not scale them.
+        Audio.Output.PlayOnce(this, clip, Math.Max(0f, volumeScale) * _effectsGain);
     }
 
     protected internal override void OnFrame()

@@ -49,14 +49,17 @@ public static class Wording
 
     /// <summary>The text under <paramref name="key"/> in the current language; false, with one warning per key, when
     /// the book lacks it.</summary>
-    public static bool TryGet(string key, out string text)
+    public static bool TryGet(string key, out string text) => TryGetText(key, out text, warn: true);
+
+    internal static bool TryGetText(string key, out string text, bool warn)
     {
         var found = _book?.Find(key, _language);
         if (found != null) { text = found; return true; }
+        text = key;
+        if (!warn) return false;
         bool first;
         lock (Warned) first = Warned.Add(key);
         if (first) Log.Warn($"no text under the key '{key}' in {_language}; it shows as it was built");
-        text = key;
         return false;
     }
 
@@ -85,6 +88,9 @@ public static class Wording
 public sealed class WordedText : Component
 {
     [SceneData] public string Key = "";
+    /// <summary>A key the book may lack without a warning (a game's title beyond the table's): the label then keeps
+    /// the text it was built with.</summary>
+    [SceneData] public bool MayBeMissing;
     private int _said = -1;
 
     protected internal override void OnShow() => Say();
@@ -108,6 +114,6 @@ public sealed class WordedText : Component
         _said = Wording.Version;
         if (Key.Length == 0) return;
         // A key the book lacks leaves the label as it was built.
-        if (Node.Get<Text>() is { } label && Wording.TryGet(Key, out var text)) label.Content = text;
+        if (Node.Get<Text>() is { } label && Wording.TryGetText(Key, out var text, !MayBeMissing)) label.Content = text;
     }
 }
