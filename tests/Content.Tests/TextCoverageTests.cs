@@ -51,7 +51,7 @@ public class TextCoverageTests
     {
         var texts = GameTexts().Where(t => t.Length > 0).Distinct().ToList();
         Assert.Contains("表现卓越", texts);
-        Assert.Contains("文泉驿微米黑字体：Apache License 2.0", string.Join("\n", texts));
+        Assert.Contains("文泉驿微米黑（字体）：Apache License 2.0", string.Join("\n", texts));
         Assert.Contains("设置", texts);
         Assert.Contains("Have at least 300000$ to cash out", texts.Select(t => t.Replace("{0}", "300000")));
         var missing = texts

@@ -9,7 +9,7 @@ namespace MindMint.Content.Scenes;
 internal static class SettingsScene
 {
     public const string GearName = "SettingsBtn";
-    private const float BarWidth = 400;
+    private const float BarWidth = 360, BarX = -50;
 
     /// <summary>The gear on the main screen, beside the sound button.</summary>
     public static Node Gear(ContentKit kit)
@@ -67,13 +67,13 @@ internal static class SettingsScene
     // A level: − and + on either side of a bar whose fill shows it, and the number after it.
     private static (Button Down, Button Up, Node Fill, MindMint.Engine.Text Value) Levels(ContentKit kit, Node window, string name, float y)
     {
-        var down = Round(kit, window, name + "Down", -330, y, "-");
-        var bar = Node(name + "Bar", 0, y, BarWidth, 36).Under(window);
+        var down = Round(kit, window, name + "Down", -340, y, "−");
+        var bar = Node(name + "Bar", BarX, y, BarWidth, 36).Under(window);
         bar.Tinted(kit.Sprite("white"), Rgba.FromBytes(0xD8, 0xD2, 0xEE), catches: false);
         var fill = Node("Fill", 0, 0, BarWidth, 36).Under(bar);
         fill.Tinted(kit.Sprite("white"), Mint, catches: false);
-        var up = Round(kit, window, name + "Up", 330, y, "+");
-        var value = Node(name + "Value", 420, y, 120, 70).Under(window).Label("100", 40, TextInk);
+        var up = Round(kit, window, name + "Up", 240, y, "+");
+        var value = Node(name + "Value", 370, y, 120, 70).Under(window).Label("100", 44, TextInk);
         return (down, up, fill, value);
     }
 
@@ -100,7 +100,7 @@ internal static class SettingsScene
     {
         var root = Node("ResetConfirm").Inactive();
         var window = root.PopupPanel(kit, "rate_window");
-        Node("Title", 0, 190, 760, 90).Under(window).Words("reset.title", 58, TextInk);
+        Node("Title", 0, 190, 760, 90).Under(window).Words("reset.title", 58, Rgba.White, shadow: true);
         Node("Body", 0, 40, 740, 200).Under(window).Words("reset.body", 36, TextInk);
         yes = Small(kit, window, "YesBtn", 190, -170, "btn_orange", "reset.confirm");
         no = Small(kit, window, "NoBtn", -190, -170, "btn_gray", "reset.cancel");

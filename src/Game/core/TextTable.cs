@@ -142,8 +142,8 @@ public sealed class TextTable : IWordBook
         ("reset.cancel", "Cancel", "取消"),
         ("licences.title", "Licences", "许可证"),
         ("licences.body",
-            "MindMint ships with:\nWenQuanYi Micro Hei font: Apache License 2.0\nraylib: zlib licence\nRaylib-cs: zlib licence\nSQLite: public domain\nMicrosoft.Data.Sqlite, SQLitePCLRaw, .NET runtime: MIT licence\nThe full texts are in the licenses folder beside the game.",
-            "MindMint 附带：\n文泉驿微米黑字体：Apache License 2.0\nraylib：zlib 许可证\nRaylib-cs：zlib 许可证\nSQLite：公有领域\nMicrosoft.Data.Sqlite、SQLitePCLRaw、.NET 运行时：MIT 许可证\n完整文本见游戏旁的 licenses 文件夹。"),
+            "MindMint ships with:\n\nWenQuanYi Micro Hei (the font): Apache License 2.0\nraylib and Raylib-cs: zlib licence\nSQLite: public domain\nSQLitePCLRaw: Apache License 2.0\n.NET runtime, Microsoft.Data.Sqlite, System.IO.Hashing: MIT licence\n\nThe full texts are in the licenses folder of the release.",
+            "MindMint 附带：\n\n文泉驿微米黑（字体）：Apache License 2.0\nraylib 与 Raylib-cs：zlib 许可证\nSQLite：公有领域\nSQLitePCLRaw：Apache License 2.0\n.NET 运行时、Microsoft.Data.Sqlite、System.IO.Hashing：MIT 许可证\n\n完整文本见发行版中的 licenses 文件夹。"),
     ];
 
     private readonly Dictionary<string, (string En, string Zh)> _byKey = new(StringComparer.Ordinal);

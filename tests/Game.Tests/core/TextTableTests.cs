@@ -8,7 +8,7 @@ public class TextTableTests : IDisposable
     private static readonly TextTable Table = TextTable.Default;
     private static readonly Regex Han = new(@"\p{IsCJKUnifiedIdeographs}|[\u3000-\u303F\uFF00-\uFFEF]");
     // Words Chinese texts may keep in Latin letters: names, keys and file names.
-    private static readonly Regex Allowed = new(@"Microsoft\.Data\.Sqlite|MindMint|BTC|AdMob|Esc|\bP\b|\bS\b|WenQuanYi|Micro|Hei|Apache|License|raylib|Raylib-cs|SQLitePCLRaw|SQLite|\.NET|MIT|zlib|licenses|mindmint\.log|color=red|/color");
+    private static readonly Regex Allowed = new(@"Microsoft\.Data\.Sqlite|MindMint|BTC|AdMob|Esc|\bP\b|\bS\b|WenQuanYi|Micro|Hei|Apache|License|raylib|Raylib-cs|SQLitePCLRaw|SQLite|System\.IO\.Hashing|\.NET|MIT|zlib|licenses|mindmint\.log|color=red|/color");
 
     public void Dispose() => Wording.Set(Language.English);
 
