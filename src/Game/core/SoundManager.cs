@@ -92,6 +92,10 @@ public sealed class SoundManager : Component
         }
     }
 
+    /// <summary>The main screen's music, a moment from now: after a closing game's last word (the attention game stops
+    /// every sound as it goes).</summary>
+    public void PlayMainMusicSoon() => After(0.1f, () => Play(SoundType.Bgm, MusicLevel));
+
     /// <summary>Plays <paramref name="clip"/> once over the shared source, whatever the mute flags say.</summary>
     public void Play(SoundClip clip, float value) => audioSource?.PlayOneShot(clip, value);
 

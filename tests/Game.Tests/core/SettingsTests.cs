@@ -124,3 +124,46 @@ public class SettingsTests : IDisposable
         Assert.True(ProgressReset.TakeRequest());
     }
 }
+
+public class MainMusicTests : IDisposable
+{
+    private readonly GameWorld _w = new();
+    private readonly RecordingAudio _out = new();
+
+    public void Dispose() => _w.Dispose();
+
+    [Theory]
+    [InlineData("AttentionGame")]
+    [InlineData("MemoryGame")]
+    public void Home_from_a_round_brings_back_the_main_music(string game)
+    {
+        Assert.Equal("bgm_main", _w.Voice.Clip!.Name);
+        var template = game == "AttentionGame"
+            ? MindMint.Content.Scenes.AttentionGameScene.Create(_w.Kit)
+            : MindMint.Content.Scenes.MemoryGameScene.Create(_w.Kit);
+        var round = _w.Start(template, game);
+        round.CloseGuide();
+        _w.Sound.Play(SoundType.MiniBGM, 0.3f);
+        _w.H.StepSeconds(0.5f);
+        round.End();
+        _w.H.StepSeconds(1f);
+        _w.H.Click(round.Result._homeBtn!.Node);
+        _w.H.StepSeconds(0.5f);
+        Assert.True(_w.Voice.IsPlaying);
+        Assert.Equal("bgm_main", _w.Voice.Clip!.Name);
+    }
+
+    [Fact]
+    public void A_muted_start_prepares_the_main_music_without_a_sound_and_unmuting_plays_it()
+    {
+        var store = new MemorySettingsStore();
+        store.SetInt(SoundSwitch.MutedKey, 1);
+        var before = _out.Calls.Count;
+        using var muted = new GameWorld(store: store);
+        Assert.False(muted.Voice.IsPlaying);
+        Assert.DoesNotContain("start bgm_main", _out.Calls.Skip(before));
+        SoundSwitch.Toggle();
+        Assert.True(muted.Voice.IsPlaying);
+        Assert.Equal("bgm_main", muted.Voice.Clip!.Name);
+    }
+}

@@ -97,7 +97,7 @@ public sealed partial class MiniGame_ResultPanel : BaseWindow
         PlayInterstitial();
         Node.Parent?.Destroy();
         // Back on the main screen, its own music.
-        SoundManager.instance?.Play(SoundType.Bgm, SoundManager.MusicLevel);
+        SoundManager.instance?.PlayMainMusicSoon();
     }
 
     private void Replay()
