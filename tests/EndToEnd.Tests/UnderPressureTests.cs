@@ -54,10 +54,12 @@ public sealed class UnderPressureTests
         balance = SpinOnce(session);
         Assert.False(session.Game.HasExited);
 
+        // Once there is room the game saves what it kept without waiting for a change: a kill then loses nothing.
         disk.Free();
-        Assert.Equal(0, session.Quit());
+        Assert.True(driver.WaitUntil(() => session.Game.LogLines().Any(l => l.Contains("change(s) kept in memory are saved to")), frames: 300),
+            "what was kept in memory was not saved once there was room");
+        session.Game.KillHard();
         Assert.Empty(LogLevelLines(session.Game, "ERROR"));
-        Assert.Contains(session.Game.LogLines(), l => l.Contains("change(s) kept in memory are saved to"));
         using var store = SqliteSettingsStore.Open(disk.Path);
         Assert.Equal(balance, store.GetInt("BTC_Money"));
         Assert.Equal(2, store.GetInt("AdCount"));
@@ -68,6 +70,9 @@ public sealed class UnderPressureTests
     {
         using var disk = SmallDisk.Mount(4096);
         using (var seed = SqliteSettingsStore.Open(disk.Path)) seed.SetInt("BTC_Money", 123456);
+        // A log that ends at a block boundary: not one more line fits in it.
+        var line = "00:00:00.000 INFO an earlier run\n";
+        File.WriteAllText(Path.Combine(disk.Path, "mindmint.log"), string.Concat(Enumerable.Repeat(line, 8192 / line.Length)).PadRight(8191, '.') + "\n");
         disk.Fill();
         using var session = GameSession.Start(new[] { "--data-dir", disk.Path });
         var driver = session.Driver;

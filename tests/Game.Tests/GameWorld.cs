@@ -17,8 +17,8 @@ public sealed class GameWorld : IDisposable
     public GameWorld(int seed = 7, ISettingsStore? store = null, AdSimSettings? ads = null, Func<DateTime>? today = null,
         Language language = Language.English)
     {
-        Wording.Set(language);
         H = new Harness(seed, store);
+        Wording.Set(language);
         WindowManager.Instance = null; // a fresh game, as in a new process
         AdmobManager.Forget();
         AdsManager.Now = today ?? (() => DateTime.Now);

@@ -18,7 +18,13 @@ internal sealed class AppendOnlyFile : IDisposable
         if (OperatingSystem.IsLinux() || OperatingSystem.IsMacOS())
         {
             var flags = OperatingSystem.IsLinux() ? LinuxFlags : MacFlags;
-            _fd = Native.open(path, flags, 0x1B6 /* 0666, less the umask */);
+            try { _fd = Native.open(path, flags, 0x1B6 /* 0666, less the umask */); }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+            {
+                // No C library to call: appending the portable way still works, one process at a time.
+                _stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+                return;
+            }
             if (_fd < 0) throw new IOException($"cannot open '{path}' for appending ({Native.Describe(Marshal.GetLastPInvokeError())})");
         }
         else _stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);

@@ -12,13 +12,6 @@ public static class Screen
     public static Vector2 Center => new(Width * 0.5f, Height * 0.5f);
 }
 
-/// <summary>What the application calls itself.</summary>
-public static class AppInfo
-{
-    public static string ProductName { get; set; } = "MindMint";
-    public static string Identifier { get; set; } = "com.mindmint.braingame";
-}
-
 /// <summary>Whether the game fills the screen, as the desktop window tells it; the game can ask to switch.</summary>
 public static class WindowMode
 {

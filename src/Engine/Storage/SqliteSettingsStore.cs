@@ -51,6 +51,7 @@ public sealed class SqliteSettingsStore : ISettingsStore, IRoundLog, IDisposable
     private long _nextReopen;
     private long _layout;
     private int _diskFullEpisodes;
+    private long _nextRetry;
 
     /// <summary>Opens (or creates) "settings.db" in <paramref name="dataDir"/>.</summary>
     public static SqliteSettingsStore Open(string dataDir) => new(System.IO.Path.Combine(dataDir, FileName));
@@ -208,6 +209,18 @@ public sealed class SqliteSettingsStore : ISettingsStore, IRoundLog, IDisposable
         if (_roundReadFailed) return;
         _roundReadFailed = true;
         Log.Error($"Settings: the rounds in '{Path}' cannot be read ({OneLine(e.Message)}); the progress shows this session's rounds only.");
+    }
+
+    /// <summary>Tries again, at most once a second, to write what is kept in memory, for a game that makes no change for
+    /// a while: what was earned is saved as soon as the disk takes writes again. Cheap when nothing waits.</summary>
+    public void SaveKept()
+    {
+        lock (_gate)
+        {
+            if (Unsaved == 0 || _disposed || Environment.TickCount64 < _nextRetry) return;
+            _nextRetry = Environment.TickCount64 + ReopenMilliseconds;
+            Save(null);
+        }
     }
 
     /// <summary>Makes a last try at what is kept in memory, then lets go of the file.</summary>

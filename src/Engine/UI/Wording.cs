@@ -13,33 +13,43 @@ public interface IWordBook
 }
 
 /// <summary>
-/// The language texts are shown in and the book they come from. <see cref="Version"/> grows with every change, so
-/// labels bound to a key (<see cref="WordedText"/>) and code that built a text can tell when to say it again.
+/// The language texts are shown in (one per services context, see <see cref="EngineContext"/>) and the book they come
+/// from (one for the process). <see cref="Version"/> grows with every change, so labels bound to a key
+/// (<see cref="WordedText"/>) and code that built a text can tell when to say it again.
 /// </summary>
 public static class Wording
 {
-    private static IWordBook? _book;
-    private static Language _language;
-    private static int _version;
+    private static volatile IWordBook? _book;
     private static readonly HashSet<string> Warned = new(StringComparer.Ordinal);
 
-    public static Language Current => _language;
-    public static int Version => Volatile.Read(ref _version);
+    /// <summary>A context's language and the count of its changes.</summary>
+    public sealed class State
+    {
+        public Language Language;
+        public int Version;
+    }
+
+    private static State Here => EngineContext.Current.Part<State>();
+
+    public static Language Current => Here.Language;
+    public static int Version => Volatile.Read(ref Here.Version) + _bookVersion;
     public static IWordBook? Book => _book;
+    private static int _bookVersion;
 
     /// <summary>Takes texts from <paramref name="book"/> from now on.</summary>
     public static void Use(IWordBook? book)
     {
         _book = book;
-        Interlocked.Increment(ref _version);
+        Interlocked.Increment(ref _bookVersion);
     }
 
-    /// <summary>Shows every text in <paramref name="language"/> from now on.</summary>
+    /// <summary>Shows every text of the current context in <paramref name="language"/> from now on.</summary>
     public static void Set(Language language)
     {
-        if (_language == language) return;
-        _language = language;
-        Interlocked.Increment(ref _version);
+        var here = Here;
+        if (here.Language == language) return;
+        here.Language = language;
+        Interlocked.Increment(ref here.Version);
         Log.Info($"texts are shown in {language}");
     }
 
@@ -53,13 +63,14 @@ public static class Wording
 
     internal static bool TryGetText(string key, out string text, bool warn)
     {
-        var found = _book?.Find(key, _language);
+        var language = Current;
+        var found = _book?.Find(key, language);
         if (found != null) { text = found; return true; }
         text = key;
         if (!warn) return false;
         bool first;
         lock (Warned) first = Warned.Add(key);
-        if (first) Log.Warn($"no text under the key '{key}' in {_language}; it shows as it was built");
+        if (first) Log.Warn($"no text under the key '{key}' in {language}; it shows as it was built");
         return false;
     }
 

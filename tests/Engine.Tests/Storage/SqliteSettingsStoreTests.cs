@@ -421,16 +421,26 @@ public sealed class SqliteSettingsStoreTests : IDisposable
             Assert.Equal(0, store.UnsavedChanges);
             Assert.Contains(_log.Lines, l => l.Text == $"Settings: the 43 change(s) kept in memory are saved to '{store.Path}' now.");
 
-            // A second episode: the last changes are written at the close, once there is room.
+            // A second episode, with no change after it: a retry of its own saves what is kept, as soon as there is room.
             disk.Fill();
             store.SetInt("BTC_Money", 60000);
             Assert.Equal(2, store.DiskFullEpisodes);
+            store.SaveKept();
+            Assert.Equal(1, store.UnsavedChanges);
+            disk.Free();
+            Thread.Sleep(1100);
+            store.SaveKept();
+            Assert.Equal(0, store.UnsavedChanges);
+
+            // A third: written at the close, once there is room.
+            disk.Fill();
+            store.SetInt("BTC_Money", 61000);
             disk.Free();
         }
         finally { store.Dispose(); }
 
         using var again = SqliteSettingsStore.Open(disk.Path);
-        Assert.Equal(60000, again.GetInt("BTC_Money"));
+        Assert.Equal(61000, again.GetInt("BTC_Money"));
         Assert.Equal(20_000, again.GetString("USER_INFO_D").Length);
         Assert.Equal(new RoundTotals(40, 40, 40), again.Totals("AttentionGame"));
         Assert.DoesNotContain(_log.Lines, l => l.Level == LogLevel.Error && l.Text.Contains(disk.Path));
