@@ -43,7 +43,16 @@ public sealed partial class LanguageTests
         using var session = GameSession.Start(data.Args.Concat(["--language", language, "--ad-video-seconds", "1", "--ad-close-seconds", "0.5"]));
         var driver = session.Driver;
         var strays = new List<string>();
-        void Look(string where) => strays.AddRange(Strays(driver, language, where));
+        // The README's pictures in both languages, when MINDMINT_SCREENSHOTS asks for them.
+        var shots = new Dictionary<string, string>
+        {
+            ["main screen"] = "main_" + language, ["settings"] = "settings_" + language, ["MemoryGame board"] = "memory_" + language,
+        };
+        void Look(string where)
+        {
+            strays.AddRange(Strays(driver, language, where));
+            if (shots.TryGetValue(where, out var shot)) driver.ShotForDocs(shot);
+        }
         void Open(string button, string shown)
         {
             session.Press(button);
