@@ -22,7 +22,7 @@ internal static class WorkoutScene
         card.Tinted(kit.Sprite("white"), CardTint, catches: true);
         var component = card.Add<WorkoutCard>();
         component._tiles = games.Rows.Select(r => kit.Sprite(r.Tile)).ToArray();
-        Node("Title", -235, 92, 450, 56).Under(card).Label(WorkoutTexts.CardTitle, 38, Gold, TextAlign.Left);
+        Node("Title", -235, 92, 450, 56).Under(card).Words(WorkoutTexts.CardTitle, 38, Gold, TextAlign.Left);
         component._progress = Node("Progress", -95, 92, 110, 56).Under(card).Label("", 38, Gold, TextAlign.Left);
         component._streak = Node("Streak", 235, 92, 450, 56).Under(card).Label("", 34, Cream, TextAlign.Right);
 
@@ -55,11 +55,11 @@ internal static class WorkoutScene
         var window = Node("window", 0, 60).Under(root);
         window.Picture(kit.Sprite("notice_window"), catches: true);
         component._window = window;
-        Node("Title", 0, 150, 740, 80).Under(window).Label(WorkoutTexts.DoneTitle, 56, TextInk);
+        Node("Title", 0, 150, 740, 80).Under(window).Words(WorkoutTexts.DoneTitle, 56, TextInk);
         component._bonusText = Node("Bonus", 40, 45, 500, 110).Under(window).Label("", 84, CoralInk);
         foreach (var x in new[] { -300f, 300f })
             Node("Star", x, 60).Under(window).Picture(kit.Sprite("star_gold"));
-        Node("Body", 0, -55, 740, 60).Under(window).Label(WorkoutTexts.DoneBody, 34, TextInk);
+        Node("Body", 0, -55, 740, 60).Under(window).Words(WorkoutTexts.DoneBody, 34, TextInk);
         var ok = Node("OkBtn", 0, -150).Under(window);
         ok.Pressable(kit.Sprite("btn_green"), WorkoutTexts.DoneOk, 60);
         ok.LocalScale = new Vector3(0.6f);
@@ -81,16 +81,16 @@ internal static class WorkoutScene
         var toggle = Node("PageBtn", 270, 610).Under(window);
         component._toggle = toggle.Pressable(kit.Sprite("btn_blue"));
         toggle.LocalScale = new Vector3(0.7f, 0.6f, 1f);
-        component._toggleCaption = Node("Caption", 0, 4, 520, 150).Under(toggle).Label(WorkoutTexts.PageButton, 62, Rgba.White, shadow: true);
+        component._toggleCaption = Node("Caption", 0, 4, 520, 150).Under(toggle).Label(MindMint.Game.TextTable.Default.English(WorkoutTexts.PageButton), 62, Rgba.White, shadow: true);
         component._toggleCaption.Node.LocalScale = new Vector3(0.6f / 0.7f, 1f, 1f);
 
         var page = Node("WorkoutPage").Under(window).Inactive();
         component._page = page;
         component._streakText = Node("StreakLine", 0, 500, 880, 70).Under(page).Label("", 46, TextInk);
-        Node("CalendarTitle", 0, 430, 880, 56).Under(page).Label(WorkoutTexts.CalendarTitle, 36, TextInk);
+        Node("CalendarTitle", 0, 430, 880, 56).Under(page).Words(WorkoutTexts.CalendarTitle, 36, TextInk);
         const float cell = 104, top = 370;
         for (var d = 0; d < 7; d++)
-            Node("WeekDay" + d, (d - 3) * cell, top, cell, 44).Under(page).Label(WorkoutTexts.WeekDays[d], 28, TextInk);
+            Node("WeekDay" + d, (d - 3) * cell, top, cell, 44).Under(page).Words(WorkoutTexts.WeekDay(d), 28, TextInk);
         var days = new List<Node>();
         for (var w = 0; w < WorkoutProgress.Weeks; w++)
         for (var d = 0; d < 7; d++)
@@ -109,7 +109,7 @@ internal static class WorkoutScene
         }
         component._days = days.ToArray();
 
-        Node("SkillsTitle", 0, -220, 880, 56).Under(page).Label(WorkoutTexts.SkillsTitle, 40, TextInk);
+        Node("SkillsTitle", 0, -220, 880, 56).Under(page).Words(WorkoutTexts.SkillsTitle, 40, TextInk);
         var skills = new List<Node>();
         for (var i = 0; i < SkillProfile.Skills.Count; i++)
         {

@@ -2,7 +2,7 @@ using MindMint.Engine;
 
 namespace MindMint.Game;
 
-/// <summary>One skill read from the round log: its score from 0 to 100 (null without a scored round), and its change
+/// <summary>One skill read from the round log (by its text key): its score from 0 to 100 (null without a scored round), and its change
 /// since seven days ago (null when there was no reading then).</summary>
 public readonly record struct SkillReading(string Skill, int? Score, int? Change);
 

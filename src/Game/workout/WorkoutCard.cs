@@ -63,11 +63,11 @@ public sealed class WorkoutCard : Component
             var image = entry.Get<Image>();
             if (image != null && index >= 0 && index < _tiles.Length) image.Sprite = _tiles[index];
             var title = entry.Find("Title")?.Get<MindMint.Engine.Text>();
-            if (title != null && catalogue.TryGet(game, out var row)) title.Content = row.Title;
+            if (title != null && catalogue.TryGet(game, out var row)) title.Content = Wording.TryGet(row.TitleKey, out var said) ? said : row.Title;
             entry.Find("Tick")?.SetActive(today.IsDone(game));
         }
         if (_progress != null)
-            _progress.Content = string.Format(CultureInfo.InvariantCulture, WorkoutTexts.Progress, today.DoneCount, today.Games.Count);
+            _progress.Content = Wording.Format(WorkoutTexts.Progress, today.DoneCount, today.Games.Count);
         if (_streak != null) _streak.Content = WorkoutTexts.Streak(workout.Streak);
 
         _clear = workout.BonusDue() != null && ScreenIsClear() ? _clear + 1 : 0;

@@ -39,7 +39,7 @@ public sealed class WorkoutCelebration : Component
         if (paid <= 0) return;
         _unrevealed += paid;
         Log.Info($"workout finished: {paid} $ bonus paid");
-        if (_bonusText != null) _bonusText.Content = string.Format(System.Globalization.CultureInfo.InvariantCulture, WorkoutTexts.DoneBonus, paid);
+        if (_bonusText != null) _bonusText.Content = Wording.Format(WorkoutTexts.DoneBonus, paid);
         Node.MakeLastSibling();
         Node.SetActive(true);
         SoundManager.instance?.Play(SoundType.WinEffect, 1f);

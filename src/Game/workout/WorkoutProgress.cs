@@ -35,7 +35,7 @@ public sealed class WorkoutProgress : Component
     {
         _rows?.SetActive(!page);
         _page?.SetActive(page);
-        if (_toggleCaption != null) _toggleCaption.Content = page ? WorkoutTexts.GamesButton : WorkoutTexts.PageButton;
+        if (_toggleCaption != null) _toggleCaption.Content = Wording.Get(page ? WorkoutTexts.GamesButton : WorkoutTexts.PageButton);
         if (page) Refresh();
     }
 
@@ -67,8 +67,8 @@ public sealed class WorkoutProgress : Component
             var row = _skills[i];
             if (row == null) continue;
             var reading = readings[i];
-            SetText(row, "Name", reading.Skill);
-            SetText(row, "Score", reading.Score?.ToString(CultureInfo.InvariantCulture) ?? WorkoutTexts.NoSkill);
+            SetText(row, "Name", Wording.Get(reading.Skill));
+            SetText(row, "Score", WorkoutTexts.Score(reading.Score));
             SetText(row, "Change", WorkoutTexts.Change(reading.Change, reading.Score != null));
             var track = row.Find("Track");
             var bar = track?.Find("Bar");

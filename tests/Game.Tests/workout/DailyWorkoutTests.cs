@@ -161,11 +161,11 @@ public sealed class DailyWorkoutTests
         Assert.Equal(
             new[]
             {
-                new SkillReading("Attention", 75, 25),
-                new SkillReading("Memory", null, null),
-                new SkillReading("Speed", 64, null),
-                new SkillReading("Logic", 50, 0),
-                new SkillReading("Rhythm", null, null),
+                new SkillReading("skill.attention", 75, 25),
+                new SkillReading("skill.memory", null, null),
+                new SkillReading("skill.speed", 64, null),
+                new SkillReading("skill.logic", 50, 0),
+                new SkillReading("skill.rhythm", null, null),
             },
             skills);
     }
