@@ -101,8 +101,8 @@ public sealed class TextTable : IWordBook
         ("guide.ImageAttentionGame", "Look at the three pictures. On each new row one picture was on the row before: tap it, quick as you can!",
             "看清这三张图。每一新行中都有一张图在上一行出现过：尽快点出它！"),
         ("prompt.RhythmGame", "Watch and listen, then tap the same pads", "看清听准，再点出同样的按键"),
-        ("guide.RhythmGame", "The pads play a little tune. When it ends, tap the same pads in the same order. Tunes come two of each length, growing as you go!",
-            "按键会演奏一小段旋律。结束后，按同样的顺序点出同样的按键。每种长度的旋律各有两段，越往后越长！"),
+        ("guide.RhythmGame", "The pads play a tune. Tap the same pads in the same order. Each length comes twice, then one pad more!",
+            "按键会演奏一段旋律。请按同样的顺序点出同样的按键。每种长度出现两次，然后多一个按键！"),
 
         // the game's own notices
         ("notice.diskfull", "Progress cannot be saved: the disk is full", "磁盘已满，进度无法保存"),
