@@ -44,9 +44,18 @@ public sealed class WorkoutCard : Component
         Repeat(RefreshTimer, RefreshSeconds, RefreshSeconds, Refresh);
     }
 
+    // The language the card was last written in: a switch in the settings window rewrites it within the frame.
+    private int _said = -1;
+
+    protected override void OnFrame()
+    {
+        if (_said != Wording.Version) Refresh();
+    }
+
     /// <summary>Shows today's games, ticks, progress and streak; plays the celebration when a bonus is due.</summary>
     public void Refresh()
     {
+        _said = Wording.Version;
         var workout = DailyWorkout.Current;
         var today = workout.Today();
         var catalogue = GameCatalogue.Default;
