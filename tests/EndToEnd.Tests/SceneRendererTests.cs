@@ -196,7 +196,8 @@ public sealed unsafe class SceneRendererTests
         Box("Front", 700, 400, 200, 200, Rgba.Red, root);                // in front of the cover: always drawn
 
         var file = Path.Combine(Path.GetTempPath(), $"mindmint-cover-{Guid.NewGuid():N}.png");
-        using var renderer = new SceneRenderer(null);
+        // Covers alone: the cuts of hidden parts would leave out the same pictures.
+        using var renderer = new SceneRenderer(null) { ClipHidden = false };
         try
         {
             renderer.SkipCovered = false;
