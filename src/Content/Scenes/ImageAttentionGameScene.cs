@@ -11,8 +11,7 @@ public static class ImageAttentionGameScene
 {
     public static Node Create(ContentKit kit)
     {
-        var texts = RoundTexts.Chinese("Tap the picture you saw on the row before",
-            "Look at the three pictures. On each new row one picture was on the row before: tap it, quick as you can!");
+        var texts = RoundTexts.Of(MiniGme_ImageAttentionGame.Identifier);
         var scene = RoundScene.Open<MiniGme_ImageAttentionGame>(kit, MiniGme_ImageAttentionGame.Identifier, texts, out var game);
         game._bestScoreText = scene.BestLabel;
         game._timeText!.Content = Common.FormatTwoTime(game._gameTime);

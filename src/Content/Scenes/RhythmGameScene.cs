@@ -12,8 +12,7 @@ public static class RhythmGameScene
 
     public static Node Create(ContentKit kit)
     {
-        var texts = RoundTexts.Chinese("Watch and listen, then tap the same pads",
-            "The pads play a little tune. When it ends, tap the same pads in the same order. Every tune is longer than the last!");
+        var texts = RoundTexts.Of(MiniGme_RhythmGame.Identifier);
         var scene = RoundScene.Open<MiniGme_RhythmGame>(kit, MiniGme_RhythmGame.Identifier, texts, out var game);
         game._scoreText = scene.BestLabel;
 

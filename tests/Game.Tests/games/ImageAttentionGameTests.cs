@@ -20,7 +20,8 @@ public sealed class ImageAttentionRound : Round
 public class ImageAttentionGameTests : IDisposable
 {
     private const float Look = MiniGme_ImageAttentionGame.FirstLookSeconds;
-    private readonly GameWorld _w = new();
+    // In Chinese: these games' labels and the unlock window say the texts as the game's design spells them.
+    private readonly GameWorld _w = new(language: Language.Chinese);
 
     private ImageAttentionRound Start(bool guideSeen = true, Action<MiniGme_ImageAttentionGame>? change = null)
     {

@@ -54,7 +54,8 @@ public class LogicImageInfoTests
 
 public class LogicGameTests : IDisposable
 {
-    private readonly GameWorld _w = new();
+    // In Chinese: these games' labels and the unlock window say the texts as the game's design spells them.
+    private readonly GameWorld _w = new(language: Language.Chinese);
 
     /// <summary>A logic round on the real scene; <paramref name="entries"/> replace the shipped ones when given.</summary>
     private LogicRound Start(IEnumerable<Info>? entries = null, bool closeGuide = true)

@@ -31,7 +31,8 @@ public sealed class RhythmRound : Round
 
 public class RhythmGameTests : IDisposable
 {
-    private readonly GameWorld _w = new();
+    // In Chinese: these games' labels and the unlock window say the texts as the game's design spells them.
+    private readonly GameWorld _w = new(language: Language.Chinese);
 
     private RhythmRound Start(bool guideSeen = true, params int[][] sequences)
     {
