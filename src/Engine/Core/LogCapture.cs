@@ -20,9 +20,10 @@ public sealed class LogCapture : IDisposable
         _flow.Add(this);
     }
 
-    /// <summary>A capture for a run in a context of its own: it opens a flow of its own inside the current one (its
-    /// lines still reach the captures around it) and also takes the lines written on any thread while
-    /// <paramref name="context"/> is that thread's context.</summary>
+    /// <summary>A capture for a run in a context of its own (a harness): it opens a flow of its own inside the current
+    /// one, whose lines still reach the plain captures around it. It takes the lines of its flow (the tasks and servers
+    /// the run starts too) unless a run nested in it claims them, and those of a thread stepping in
+    /// <paramref name="context"/> outside its flow.</summary>
     public LogCapture(EngineContext context)
     {
         _context = context;
@@ -85,25 +86,35 @@ internal sealed class LogFlow(LogFlow? outer)
     public static void AddForContext(LogCapture capture) { lock (ByContext) ByContext.Add(capture); }
     public static void RemoveForContext(LogCapture capture) { lock (ByContext) ByContext.Remove(capture); }
 
-    /// <summary>Gives the line to each capture of this flow and the flows around it, and to the captures of this
-    /// thread's own context, once each.</summary>
+    /// <summary>Gives the line, once each, to the plain captures of this flow and the flows around it, and to one run
+    /// in a context of its own: of the runs around this flow, the one whose context this thread has as its own (a tree
+    /// of an outer run stepping), else the nearest (a task or server the run started, whatever a pool thread was left
+    /// holding); outside every run's flow, the runs of this thread's own context.</summary>
     public static void Deliver(LogLine line)
     {
         var flow = Here.Value;
-        LogCapture[]? byContext = null;
         var context = EngineContext.OnThisThread;
-        if (context != null)
-            lock (ByContext)
-                if (ByContext.Count > 0) byContext = ByContext.Where(c => c.Context == context).ToArray();
-        if (flow == null && (byContext == null || byContext.Length == 0)) return;
+        if (flow == null && context == null) return;
 
         var given = new List<LogCapture>();
+        LogCapture? nearest = null, own = null;
         for (var f = flow; f != null; f = f.Outer)
             foreach (var capture in f._captures)
-                if (!given.Contains(capture)) given.Add(capture);
-        if (byContext != null)
-            foreach (var capture in byContext)
-                if (!given.Contains(capture)) given.Add(capture);
+            {
+                if (capture.Context == null)
+                {
+                    if (!given.Contains(capture)) given.Add(capture);
+                    continue;
+                }
+                nearest ??= capture;
+                if (own == null && context != null && capture.Context == context) own = capture;
+            }
+        var run = own ?? nearest;
+        if (run != null) given.Add(run);
+        else if (context != null)
+            lock (ByContext)
+                foreach (var capture in ByContext)
+                    if (capture.Context == context) given.Add(capture);
         foreach (var capture in given) capture.Write(line);
     }
 }

@@ -102,6 +102,29 @@ public sealed class LogCaptureTests
     }
 
     [Fact]
+    public void Of_two_harnesses_in_one_flow_each_takes_the_lines_of_its_own_context()
+    {
+        var (first, second, outer) = Apart(() =>
+        {
+            using var outerLog = new LogCapture();
+            using var a = new Harness();
+            Log.Info("a alone");
+            using var b = new Harness();
+            Log.Info("b is current");
+            var probe = a.Add(new Node("probe")).Probe(new List<string>(), "p");
+            probe.Frame = () => Log.Info("a steps");
+            a.Step();
+            probe.Frame = null;
+            Task.Run(() => Log.Info("a task of b's")).Wait();
+            return (a.LogLines.Lines.Select(l => l.Text).ToArray(), b.LogLines.Lines.Select(l => l.Text).ToArray(),
+                outerLog.Lines.Select(l => l.Text).ToArray());
+        });
+        Assert.Equal(["a alone", "a steps"], first);
+        Assert.Equal(["b is current", "a task of b's"], second);
+        Assert.Equal(["a alone", "b is current", "a steps", "a task of b's"], outer);
+    }
+
+    [Fact]
     public void A_closed_capture_takes_no_more_lines()
     {
         var lines = Apart(() =>
