@@ -72,6 +72,9 @@ public sealed class EngineContext
     /// <summary>Rounds kept for a store that has no round log of its own, as long as this context lives.</summary>
     internal RoundList UnsavedRounds { get; } = new();
 
+    /// <summary>Workout days kept for a store that has none of its own, as long as this context lives.</summary>
+    internal WorkoutDayList UnsavedWorkouts { get; } = new();
+
     /// <summary>A fresh context with this one's clock, link opener, folders and a copy of its host classes: its own
     /// store, audio, random source, tree and parts.</summary>
     public EngineContext Fork()
