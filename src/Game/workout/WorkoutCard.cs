@@ -27,6 +27,13 @@ public sealed class WorkoutCard : Component
 
     private readonly string?[] _games = new string?[WorkoutDraw.Size];
     private int _clear;
+    private int _said = -1;
+
+    // A language switch relabels the card at once.
+    protected override void OnFrame()
+    {
+        if (_said != Wording.Version) Refresh();
+    }
 
     protected override void OnFirstFrame()
     {
@@ -39,14 +46,26 @@ public sealed class WorkoutCard : Component
 
     protected override void OnShow()
     {
-        Refresh();
+        Look();
         CancelRepeat(RefreshTimer);
-        Repeat(RefreshTimer, RefreshSeconds, RefreshSeconds, Refresh);
+        Repeat(RefreshTimer, RefreshSeconds, RefreshSeconds, Look);
     }
 
-    /// <summary>Shows today's games, ticks, progress and streak; plays the celebration when a bonus is due.</summary>
+    /// <summary>Refreshes the card and plays the celebration when a bonus is due and two looks running found the main
+    /// screen clear.</summary>
+    public void Look()
+    {
+        Refresh();
+        _clear = DailyWorkout.Current.BonusDue() != null && ScreenIsClear() ? _clear + 1 : 0;
+        if (_clear < ClearChecks || _celebration == null) return;
+        _clear = 0;
+        _celebration.Play();
+    }
+
+    /// <summary>Shows today's games, ticks, progress and streak.</summary>
     public void Refresh()
     {
+        _said = Wording.Version;
         var workout = DailyWorkout.Current;
         var today = workout.Today();
         var catalogue = GameCatalogue.Default;
@@ -69,11 +88,6 @@ public sealed class WorkoutCard : Component
         if (_progress != null)
             _progress.Content = Wording.Format(WorkoutTexts.Progress, today.DoneCount, today.Games.Count);
         if (_streak != null) _streak.Content = WorkoutTexts.Streak(workout.Streak);
-
-        _clear = workout.BonusDue() != null && ScreenIsClear() ? _clear + 1 : 0;
-        if (_clear < ClearChecks || _celebration == null) return;
-        _clear = 0;
-        _celebration.Play();
     }
 
     /// <summary>No game copy, no held world (an ad, a pause) and no celebration already on.</summary>

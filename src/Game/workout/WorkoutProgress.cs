@@ -31,8 +31,17 @@ public sealed class WorkoutProgress : Component
 
     protected override void OnShow() => ShowPage(false);
 
+    private int _said = -1;
+
+    // A language switch relabels the page at once.
+    protected override void OnFrame()
+    {
+        if (_said != Wording.Version) ShowPage(OnPage);
+    }
+
     public void ShowPage(bool page)
     {
+        _said = Wording.Version;
         _rows?.SetActive(!page);
         _page?.SetActive(page);
         if (_toggleCaption != null) _toggleCaption.Content = Wording.Get(page ? WorkoutTexts.GamesButton : WorkoutTexts.PageButton);
