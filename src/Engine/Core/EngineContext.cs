@@ -21,6 +21,9 @@ public sealed class EngineContext
     /// <summary>This thread's context, or else the process's.</summary>
     public static EngineContext Current => _thread ?? _process;
 
+    /// <summary>The context made this thread's own, if any (not the process's).</summary>
+    internal static EngineContext? OnThisThread => _thread;
+
     /// <summary>Puts <paramref name="context"/> in use for the whole process, and for this thread.</summary>
     public static void UseForProcess(EngineContext context)
     {

@@ -4,6 +4,7 @@ using MindMint.Testing;
 
 namespace MindMint.Engine.Tests.Storage;
 
+[Collection(StartsProcesses.Name)]
 public sealed class SqliteSettingsStoreTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "mindmint-settings-" + Guid.NewGuid().ToString("N"));
