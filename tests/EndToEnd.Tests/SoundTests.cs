@@ -30,7 +30,7 @@ public sealed class SoundTests(Xunit.Abstractions.ITestOutputHelper output)
     [SoundFact]
     public void Music_effects_levels_mute_and_a_video_are_heard_as_they_should_be_and_the_levels_last()
     {
-        var server = SoundServer.Running!;
+        using var server = SoundServer.Start();
         var click = SoundServer.ShippedSound("sfx_btn");
         var right = SoundServer.ShippedSound("sfx_right");
         var wrong = SoundServer.ShippedSound("sfx_wrong");

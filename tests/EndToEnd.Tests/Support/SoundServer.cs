@@ -4,16 +4,22 @@ using System.IO.Compression;
 namespace MindMint.EndToEnd.Tests;
 
 /// <summary>
-/// A private PulseAudio server for the test run, with one null sink whose monitor can be recorded: the game plays into
-/// it through PULSE_SERVER and PULSE_SINK, and nothing reaches a real sound card. Started once, when first asked for;
-/// stopped when the test process ends. Where it cannot start, <see cref="Problem"/> says why.
+/// A private PulseAudio server for one test, with one null sink whose monitor can be recorded: the game plays into it
+/// through PULSE_SERVER and PULSE_SINK, and nothing reaches a real sound card. The test disposes it; one left behind (a
+/// test process killed) ends itself once it has had no client for half a minute. Where none can start,
+/// <see cref="Problem"/> says why.
 /// </summary>
-public sealed class SoundServer
+public sealed class SoundServer : IDisposable
 {
     public const string SinkName = "mindmint_test";
     public const int Rate = 44100;
 
-    private static readonly Lazy<(SoundServer? Server, string? Problem)> Shared = new(Start);
+    private static readonly Lazy<string?> Probe = new(() =>
+    {
+        var (server, problem) = StartOne();
+        server?.Dispose();
+        return problem;
+    });
 
     private readonly Process _process;
     private readonly string _folder;
@@ -24,8 +30,15 @@ public sealed class SoundServer
         _folder = folder;
     }
 
-    public static SoundServer? Running => Shared.Value.Server;
-    public static string? Problem => Shared.Value.Problem;
+    /// <summary>Why no sound server can start here, or null when one can (found out once, by starting one).</summary>
+    public static string? Problem => Probe.Value;
+
+    /// <summary>A server of the test's own; it fails with the reason where none comes up.</summary>
+    public static SoundServer Start()
+    {
+        var (server, problem) = StartOne();
+        return server ?? throw new InvalidOperationException(problem);
+    }
 
     public string Address => "unix:" + Path.Combine(_folder, "native");
 
@@ -40,7 +53,7 @@ public sealed class SoundServer
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries)
             .Select(d => Path.Combine(d, name)).FirstOrDefault(File.Exists);
 
-    private static (SoundServer?, string?) Start()
+    private static (SoundServer?, string?) StartOne()
     {
         var daemon = OnPath("pulseaudio");
         if (daemon == null || OnPath("parec") == null || OnPath("pactl") == null)
@@ -55,7 +68,7 @@ public sealed class SoundServer
         };
         foreach (var a in new[]
                  {
-                     "-n", "--daemonize=no", "--exit-idle-time=-1", "--use-pid-file=no", "--log-target=stderr",
+                     "-n", "--daemonize=no", "--exit-idle-time=30", "--use-pid-file=no", "--log-target=stderr",
                      "-L", $"module-native-protocol-unix socket={Path.Combine(folder, "native")} auth-anonymous=1",
                      "-L", $"module-null-sink sink_name={SinkName} rate={Rate} channels=1",
                  })
@@ -94,7 +107,6 @@ public sealed class SoundServer
             lock (errors) tail = string.Join(" / ", errors.TakeLast(3));
             return (null, $"the sound server did not come up: {tail}");
         }
-        AppDomain.CurrentDomain.ProcessExit += (_, _) => server.Stop();
         return (server, null);
     }
 
@@ -108,9 +120,15 @@ public sealed class SoundServer
         return p.ExitCode == 0 && output.Contains(SinkName, StringComparison.Ordinal);
     }
 
-    private void Stop()
+    public void Dispose()
     {
-        try { if (!_process.HasExited) _process.Kill(true); } catch (InvalidOperationException) { }
+        try
+        {
+            if (!_process.HasExited) _process.Kill(true);
+            _process.WaitForExit(5000);
+        }
+        catch (InvalidOperationException) { }
+        _process.Dispose();
         try { Directory.Delete(_folder, recursive: true); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
