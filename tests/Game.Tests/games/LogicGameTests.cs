@@ -111,7 +111,7 @@ public class LogicGameTests : IDisposable
         Assert.Equal(before + 70, _w.Ledger.money); // the bag is launched before the scoring step
         Assert.Single(round.Root.Children, c => c.Name == "RedBag");
         Assert.Equal(2, round.Root.Children.Count(c => c.Name == "RightMark"));
-        Assert.Equal(2, audio.Count("once sfx_right 1"));
+        Assert.Equal(1, audio.Count("once sfx_right 1")); // one answer, one sound, though both pictures are marked
     }
 
     [Fact]
@@ -123,7 +123,7 @@ public class LogicGameTests : IDisposable
         Assert.Equal(0, round.Game.Score);
         Assert.Equal(0, round.Bags.RedCashCount());
         Assert.Equal(2, round.Root.Children.Count(c => c.Name == "ErrorMark"));
-        Assert.Equal(2, audio.Count("once sfx_wrong 1"));
+        Assert.Equal(1, audio.Count("once sfx_wrong 1"));
         Assert.True(round.Game.IsSettling);
 
         // Presses while the pictures fade change nothing.

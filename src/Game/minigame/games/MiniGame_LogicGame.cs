@@ -130,6 +130,7 @@ public sealed class MiniGame_LogicGame : RoundFrame
             RedBags?.PlayRedBagAnim(trans, RedBagReward);
             AddScore();
         }
+        SoundManager.instance?.Play(isRight ? SoundType.MiniRight : SoundType.MiniError, 1f);
         var fading = 2;
         var next = ThisRound(Init);
         void Faded()
@@ -142,13 +143,12 @@ public sealed class MiniGame_LogicGame : RoundFrame
 
     private void AddScore() => ScoringStep(RightAnswerPoints);
 
-    /// <summary>The mark over one picture, its sound, and the picture and its frame fading out.</summary>
+    /// <summary>The mark over one picture and the picture and its frame fading out.</summary>
     private void SpawnResultGo(bool isRight, Image? v, Action faded)
     {
         _isSettlement = true;
         if (v == null) { faded(); return; }
         AnswerMark(v.Node, isRight);
-        SoundManager.instance?.Play(isRight ? SoundType.MiniRight : SoundType.MiniError, 1f);
         _fades.Add(Tween.Fade(v, 0f, SettleSeconds).Start());
         if (FrameOf(v) is { } frame) _fades.Add(Tween.Fade(frame, 0f, SettleSeconds).OnDone(faded).Start());
         else faded();
