@@ -298,6 +298,7 @@ public sealed class GameApp
         if (keys.HasFlag(HotKeys.Back)) RoundPause.BackKey(tree);
         if (keys.HasFlag(HotKeys.Pause)) RoundPause.PauseKey(tree);
         if (keys.HasFlag(HotKeys.Mute)) SoundSwitch.Toggle();
+        window.ReadFocusKeys(tree);
         if (window.WentToBackground()) RoundPause.PauseRunning(tree);
     }
 

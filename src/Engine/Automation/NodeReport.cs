@@ -46,7 +46,11 @@ internal static class NodeReport
         }
         if (node.Get<Image>() is { } image) o["sprite"] = image.Sprite?.Name;
         if (node.Get<Graphic>() is { } graphic) o["color"] = graphic.Color.ToHex();
-        if (node.Get<Button>() is { } button) o["interactable"] = button.Interactable;
+        if (node.Get<Button>() is { } button)
+        {
+            o["interactable"] = button.Interactable;
+            if (node.Tree?.Focus.Focused == button) o["focused"] = true;
+        }
         var components = new JsonArray();
         foreach (var c in node.Components) components.Add((JsonNode)JsonValue.Create(c.GetType().Name));
         o["components"] = components;

@@ -49,6 +49,7 @@ public static class SceneTypes
         Component<Polyline>();
         Component<SteadyTime>();
         Component<WorldHold>();
+        Component<NumberKey>();
         BuiltIn = Components.Keys.ToArray();
     }
 

@@ -42,6 +42,20 @@ public class ImageAttentionGameTests : IDisposable
     private void NextRow() => _w.H.StepSeconds(0.6f + 0.5f);
 
     [Fact]
+    public void The_number_keys_one_to_three_pick_the_pictures_from_the_left()
+    {
+        var round = Answering();
+        var right = round.Cells.ToList().IndexOf(round.RightCell);
+        _w.H.Digit(right + 1);
+        Assert.Equal(MiniGme_ImageAttentionGame.RightAnswerPoints, round.Game.Score);
+        NextRow();
+        var wrong = round.Cells.ToList().IndexOf(round.WrongCell);
+        _w.H.Digit(wrong + 1);
+        Assert.Equal(MiniGme_ImageAttentionGame.RightAnswerPoints, round.Game.Score);
+        Assert.Equal(1, round.Marks);
+    }
+
+    [Fact]
     public void The_first_look_shows_three_pictures_and_judges_no_tap()
     {
         var round = Start();

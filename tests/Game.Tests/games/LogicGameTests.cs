@@ -96,6 +96,26 @@ public class LogicGameTests : IDisposable
         Assert.Equal(4, seen.Count);
     }
 
+    [Theory]
+    [InlineData(1)] // "Something alike"
+    [InlineData(2)] // "Nothing alike"
+    public void Number_key_one_answers_something_alike_and_two_nothing_alike(int digit)
+    {
+        var round = Start(Unlike);
+        var seen = new HashSet<bool>();
+        for (var pair = 0; pair < 12 && seen.Count < 2; pair++)
+        {
+            var alike = Matches(round);
+            seen.Add(alike);
+            var before = round.Game.Score;
+            _w.H.Digit(digit);
+            Assert.Equal(before + ((digit == 1) == alike ? MiniGame_LogicGame.RightAnswerPoints : 0), round.Game.Score);
+            Assert.True(round.Game.IsSettling);
+            NextPair();
+        }
+        Assert.Equal(2, seen.Count); // both kinds of pair were answered
+    }
+
     [Fact]
     public void A_right_answer_scores_five_sends_one_bag_of_seventy_and_marks_both_pictures()
     {

@@ -74,6 +74,23 @@ public class RhythmGameTests : IDisposable
     }
 
     [Fact]
+    public void The_number_keys_one_to_six_tap_the_pads_in_order()
+    {
+        var round = Start(true, new[] { 5, 0, 3 }, new[] { 1, 2, 4 });
+        round.WaitPlayback();
+        _w.H.Digit(6);
+        _w.H.Digit(1);
+        Assert.Equal(new[] { 5, 0 }, round.Game.Tapped);
+        _w.H.Digit(4);
+        Assert.Equal(1, round.Game.SequenceNumber);
+        round.WaitPlayback();
+        foreach (var d in new[] { 2, 3, 5 }) _w.H.Digit(d);
+        Assert.Equal(12, round.Game.Score);
+        _w.H.Digit(7); // no seventh pad
+        Assert.Equal(12, round.Game.Score);
+    }
+
+    [Fact]
     public void Right_taps_score_two_and_send_70_each_and_the_last_one_plays_right_and_the_next_sequence()
     {
         var audio = new RecordingAudio();

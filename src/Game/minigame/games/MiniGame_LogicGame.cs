@@ -80,6 +80,8 @@ public sealed class MiniGame_LogicGame : RoundFrame
         ShowGuideOnce();
         _leftButton?.AddClick(LeftBtnEvent);
         _rightButton?.AddClick(RightBtnEvent);
+        AnswerKey(_leftButton?.Node, 1);
+        AnswerKey(_rightButton?.Node, 2);
         OfferReplay(FreshRound);
     }
 

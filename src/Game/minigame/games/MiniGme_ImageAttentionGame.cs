@@ -107,6 +107,7 @@ public sealed partial class MiniGme_ImageAttentionGame : RoundFrame
             while (used.Contains(drawn) || _oldSprites.Contains(drawn));
             used.Add(drawn);
             cell.Get<MiniGme_ImageAttentionItem>()?.Reload(this);
+            AnswerKey(cell, i + 1);
 
             Sprite shown;
             if (i != p) shown = drawn;

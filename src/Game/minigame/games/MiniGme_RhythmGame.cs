@@ -53,7 +53,11 @@ public sealed class MiniGme_RhythmGame : RoundFrame
         StartTick();
         ShowLabels();
         PlayOrShowGuide(Init);
-        for (var i = 0; i < _buttons.Length; i++) _buttons[i]?.Reload(i, this);
+        for (var i = 0; i < _buttons.Length; i++)
+        {
+            _buttons[i]?.Reload(i, this);
+            AnswerKey(_buttons[i]?.Node, i + 1);
+        }
         HandOff();
         OfferReplay(() =>
         {
