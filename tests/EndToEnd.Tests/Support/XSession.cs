@@ -87,6 +87,24 @@ public sealed unsafe class XSession : IDisposable
         Thread.Sleep(60);
     }
 
+    /// <summary>Taps a key in the window with no pointer event at all (not even a move): keyboard-only play.</summary>
+    public void KeyOnly(IntPtr window, string key, params string[] modifiers)
+    {
+        XSetInputFocus(_display, window, 2 /* RevertToParent */, 0);
+        XSync(_display, false);
+        Thread.Sleep(30);
+        var held = modifiers.Select(KeyCode).ToArray();
+        foreach (var m in held) XTestFakeKeyEvent(_display, m, true, 0);
+        var code = KeyCode(key);
+        XTestFakeKeyEvent(_display, code, true, 0);
+        XSync(_display, false);
+        Thread.Sleep(90); // held for several frames
+        XTestFakeKeyEvent(_display, code, false, 0);
+        foreach (var m in held.Reverse()) XTestFakeKeyEvent(_display, m, false, 0);
+        XSync(_display, false);
+        Thread.Sleep(40);
+    }
+
     /// <summary>Maps a small window of this connection's own in a corner of the screen and gives it the keyboard, as a
     /// player switching to another program does; returns it.</summary>
     public IntPtr FocusAnotherWindow()
