@@ -15,6 +15,9 @@ public sealed partial class MiniGame_ResultPanel : BaseWindow
     [SceneData] public MindMint.Engine.Text? _cashText;
     [SceneData] public Button? _homeBtn;
     [SceneData] public Button? _rePlayBtn;
+    [SceneData] public MindMint.Engine.Text? _ribbonText;
+    [SceneData] public MindMint.Engine.Text? _scoreText;
+    [SceneData] public Node? _newBest;
 
     private string _key = "";
     private int _score;
@@ -26,6 +29,11 @@ public sealed partial class MiniGame_ResultPanel : BaseWindow
     private Action? _action;
     private int _paidCash;
     private int _roundStart;
+    // The best score the round started with; -1 until the round's first hand-over.
+    private int _bestBefore = -1;
+
+    /// <summary>Whether the round beat the best it started with.</summary>
+    public bool IsNewBest => _score > 0 && _bestBefore >= 0 && _score > _bestBefore;
 
     public int Score => _score;
     public string Key => _key;
@@ -37,6 +45,7 @@ public sealed partial class MiniGame_ResultPanel : BaseWindow
     public int Reload(int score, string key)
     {
         _key = key;
+        if (_bestBefore < 0) _bestBefore = Settings.GetInt(key);
         if (score >= Settings.GetInt(key)) Settings.SetInt(key, score);
         _score = score;
         star = StarsFor(score);
@@ -56,7 +65,11 @@ public sealed partial class MiniGame_ResultPanel : BaseWindow
 
     /// <summary>A new round starts when the copy's red-bag total is <paramref name="total"/>: the panel shows what
     /// comes on top of it.</summary>
-    public void NewRound(int total) => _roundStart = Math.Max(0, total);
+    public void NewRound(int total)
+    {
+        _roundStart = Math.Max(0, total);
+        _bestBefore = -1;
+    }
 
     /// <summary>Takes the copy's red-bag total <paramref name="count"/>: shows what this round brought of it and pays into
     /// the balance the part of it this panel has not paid yet.</summary>
@@ -81,6 +94,24 @@ public sealed partial class MiniGame_ResultPanel : BaseWindow
         SoundManager.instance?.Play(SoundType.MiniResult, 1f);
         if (_ribbon != null && _ribbonMovePos != null)
             Tween.Move(_ribbon, _ribbonMovePos.WorldPosition, 0.5f).Play();
+        ShowVerdict();
+    }
+
+    /// <summary>The ribbon that fits the stars, the score, and a new best with its own moment.</summary>
+    private void ShowVerdict()
+    {
+        if (_ribbonText != null) _ribbonText.Content = AnswerTexts.Ribbon(star);
+        if (_scoreText != null) _scoreText.Content = AnswerTexts.Score(_score);
+        if (_newBest == null) return;
+        _newBest.SetActive(IsNewBest);
+        if (!IsNewBest) return;
+        _newBest.LocalScale = System.Numerics.Vector3.Zero;
+        new Sequence(_newBest)
+            .AppendInterval(0.5f)
+            .AppendCallback(() => SoundManager.instance?.Play(SoundType.WinEffect, 1f))
+            .Append(Tween.Scale(_newBest, new System.Numerics.Vector3(1.15f), 0.25f))
+            .Append(Tween.Scale(_newBest, System.Numerics.Vector3.One, 0.15f))
+            .Play();
     }
 
     protected override void OnFirstFrame()
