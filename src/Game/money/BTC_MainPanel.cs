@@ -77,7 +77,19 @@ public sealed partial class BTC_MainPanel : Component
 
     private void StartGame() => MiniGame.MiniGameArchive.StartGame(MiniGame.MiniGame_AttentionGame.Identifier, Tree);
 
-    private void CashOut() { }
+    /// <summary>Cash out pays nothing: it is play money. The press is answered with a notice of the target, how far
+    /// the balance is from it, and that nothing is paid out.</summary>
+    private void CashOut()
+    {
+        var ledger = BTC_Manager.instance;
+        if (ledger == null) { Log.Error("main panel has no money ledger for cash out"); return; }
+        var text = AnswerTexts.CashOutTarget(ledger.targetMoney) + "\n" +
+                   AnswerTexts.CashOutDistance((double)ledger.targetMoney - ledger.money) + "\n" + AnswerTexts.PlayMoney;
+        Log.Info($"cash out pressed: nothing is paid; the player is told \"{text.Replace('\n', ' ')}\"");
+        MindMint.Services.Host.HostNotice.Show(text, CashOutNoticeSeconds);
+    }
+
+    public const float CashOutNoticeSeconds = 3.5f;
 
     private void Share() => ShareGame();
 

@@ -111,13 +111,25 @@ public class BTC_MainPanelTests
         Assert.Contains(w.H.LogLines.Lines, l => l.Level == LogLevel.Error);
     }
 
-    [Fact]
-    public void Cash_out_changes_nothing()
+    [Theory]
+    [InlineData(1000, "Cash out from 300000 $", "299000 $ to go")]
+    [InlineData(299999, "Cash out from 300000 $", "1 $ to go")]
+    [InlineData(300000, "Cash out from 400000 $", "100000 $ to go")]
+    public void Cash_out_pays_nothing_and_answers_with_the_target_the_distance_and_that_it_is_play_money(int balance, string target, string distance)
     {
         using var w = new GameWorld();
+        w.Ledger.money = balance;
+        w.H.Step();
         var keys = w.Store.Keys.ToDictionary(k => k, k => w.Store.GetInt(k));
         w.H.Click(w.Panel._cashOut!.Node);
         Assert.Equal(keys, w.Store.Keys.ToDictionary(k => k, k => w.Store.GetInt(k)));
+        var notice = w.H.Tree.Find(MindMint.Services.Host.HostNotice.NodeName)!;
+        Assert.Equal(new[] { target, distance, "Play money only: nothing is paid out" },
+            notice.Find("Text")!.Get<MindMint.Engine.Text>()!.Content.Split('\n'));
+        // Three lines fit the notice's box, and it goes after a few seconds.
+        Assert.True(notice.Size.Y >= 3 * 60, $"height {notice.Size.Y}");
+        w.H.StepSeconds(BTC.BTC_MainPanel.CashOutNoticeSeconds + 0.5f);
+        Assert.Null(w.H.Tree.Find(MindMint.Services.Host.HostNotice.NodeName));
     }
 
     [Fact]
