@@ -1,5 +1,4 @@
-// The message bus and the engine log are process-wide; game tests run one at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Each test runs in a services context of its own (its harness's, or an OwnContext), so the tests go side by side.
 
 namespace MindMint.Game.Tests
 {

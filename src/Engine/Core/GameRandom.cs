@@ -3,9 +3,9 @@ namespace MindMint.Engine;
 /// <summary>The engine's random source. Seeding it makes every draw of a run reproducible.</summary>
 public static class GameRandom
 {
-    private static Random _random = new();
+    private static Random _random => EngineContext.Current.Random;
 
-    public static void Seed(int seed) => _random = new Random(seed);
+    public static void Seed(int seed) => EngineContext.Current.Random = new Random(seed);
 
     /// <summary>A whole number from <paramref name="min"/> up to, not including, <paramref name="max"/>.
     /// An empty range gives <paramref name="min"/>.</summary>

@@ -14,11 +14,11 @@ public static class HostClasses
     public const string PlayerClassName = "mindmint.engine.HostPlayer";
     public const string ActivityField = "currentActivity";
 
-    private static readonly Dictionary<string, HostClass> Classes = new(StringComparer.Ordinal);
-
-    /// <summary>The class named <paramref name="className"/>; one that nothing published yet has no fields.</summary>
+    /// <summary>The class named <paramref name="className"/> in the current context; one that nothing published yet has
+    /// no fields.</summary>
     public static HostClass Open(string className)
     {
+        var Classes = EngineContext.Current.HostClasses;
         lock (Classes)
         {
             if (!Classes.TryGetValue(className, out var c)) Classes[className] = c = new HostClass(className);
@@ -44,5 +44,13 @@ public sealed class HostClass
     public void SetStatic(string field, object? value)
     {
         lock (_statics) _statics[field] = value;
+    }
+
+    internal HostClass Copy()
+    {
+        var copy = new HostClass(Name);
+        lock (_statics)
+            foreach (var (field, value) in _statics) copy._statics[field] = value;
+        return copy;
     }
 }

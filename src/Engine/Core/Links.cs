@@ -8,7 +8,11 @@ public interface ILinkOpener
 
 public static class Links
 {
-    public static ILinkOpener Opener { get; set; } = new LoggedLinks();
+    public static ILinkOpener Opener
+    {
+        get => EngineContext.Current.Links;
+        set => EngineContext.Current.Links = value;
+    }
 
     /// <summary>Only http, https and mailto links are opened; anything else is refused with a log line.</summary>
     public static void Open(string url)

@@ -11,10 +11,3 @@ public static class Screen
     public static Vector2 Size => new(Width, Height);
     public static Vector2 Center => new(Width * 0.5f, Height * 0.5f);
 }
-
-/// <summary>What the application calls itself.</summary>
-public static class AppInfo
-{
-    public static string ProductName { get; set; } = "MindMint";
-    public static string Identifier { get; set; } = "com.mindmint.braingame";
-}

@@ -6,7 +6,11 @@ public static class TextResources
     public const string Extension = ".json";
 
     /// <summary>The folder the resources are read from.</summary>
-    public static string Folder { get; set; } = Path.Combine(AppContext.BaseDirectory, "Resources");
+    public static string Folder
+    {
+        get => EngineContext.Current.ResourceFolder;
+        set => EngineContext.Current.ResourceFolder = value;
+    }
 
     /// <summary>The resource's text, or null with the reason when it is missing or cannot be read; the caller logs it.</summary>
     public static string? Load(string path, out string problem)

@@ -15,6 +15,7 @@ public sealed class SceneTree
 
     public SceneTree(Clock? clock = null)
     {
+        Context = EngineContext.Current;
         Clock = clock ?? new Clock();
         World = new WorldTime(this);
         RootNode = new Node("");
@@ -25,8 +26,15 @@ public sealed class SceneTree
         Focus = new KeyFocus(this);
     }
 
-    /// <summary>The tree the running game uses for lookups by name.</summary>
-    public static SceneTree? Current { get; set; }
+    /// <summary>The tree the running game uses for lookups by name: the current context's.</summary>
+    public static SceneTree? Current
+    {
+        get => EngineContext.Current.Tree;
+        set => EngineContext.Current.Tree = value;
+    }
+
+    /// <summary>The services this tree's game uses: the context current when it was made.</summary>
+    public EngineContext Context { get; }
 
     public Clock Clock { get; }
     /// <summary>The game world's time, which can be held still while the frame clock runs on.</summary>
@@ -92,6 +100,13 @@ public sealed class SceneTree
     public void QueueClick(Vector2 canvasPoint) => _clicks.Enqueue(canvasPoint);
 
     public void Step(float realSeconds)
+    {
+        var outer = EngineContext.Enter(Context);
+        try { StepInContext(realSeconds); }
+        finally { EngineContext.Leave(outer); }
+    }
+
+    private void StepInContext(float realSeconds)
     {
         Clock.Advance(realSeconds);
         World.Advance(Clock.Delta);

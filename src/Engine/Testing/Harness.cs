@@ -3,8 +3,10 @@ using System.Numerics;
 namespace MindMint.Engine.Testing;
 
 /// <summary>
-/// A headless scene for tests and bots: a fresh tree on a fake clock, an in-memory settings store, the silent audio
-/// output and a capture of the log. Frames are stepped by hand.
+/// A headless scene for tests and bots in a context of its own (see <see cref="EngineContext"/>): a fresh tree on a fake
+/// clock, an in-memory settings store, the silent audio output, a seeded random source and a capture of the log lines
+/// written in this context. The clock, links and folders are carried over from the context before. Frames are stepped
+/// by hand.
 /// </summary>
 public sealed class Harness : IDisposable
 {
@@ -12,15 +14,18 @@ public sealed class Harness : IDisposable
 
     public Harness(int seed = 1234, ISettingsStore? store = null)
     {
+        Context = EngineContext.Current.Fork();
+        EngineContext.UseForProcess(Context);
         GameRandom.Seed(seed);
         Store = store ?? new MemorySettingsStore();
         Settings.Use(Store);
         Audio.Output = new SilentAudioOutput();
         Tree = new SceneTree();
         SceneTree.Current = Tree;
-        LogLines = new LogCapture();
+        LogLines = new LogCapture(Context);
     }
 
+    public EngineContext Context { get; }
     public SceneTree Tree { get; }
     public ISettingsStore Store { get; }
     public LogCapture LogLines { get; }

@@ -3,31 +3,18 @@ using MindMint.Services;
 
 namespace MindMint.Game;
 
-/// <summary>The outside services the ads reach: the two ad networks and analytics. The simulated ones unless told otherwise.</summary>
+/// <summary>The outside services the ads reach, the two ad networks and analytics: the current services context's
+/// (<see cref="GameServices.Ads"/>).</summary>
 public static class AdServices
 {
-    public static IAdNetwork AdMob { get; private set; } = null!;
-    public static IVideoAdNetwork VideoAds { get; private set; } = null!;
-    public static IAnalytics Analytics { get; private set; } = null!;
+    public static IAdNetwork AdMob => GameServices.Current.Ads.AdMob;
+    public static IVideoAdNetwork VideoAds => GameServices.Current.Ads.VideoAds;
+    public static IAnalytics Analytics => GameServices.Current.Ads.Analytics;
 
-    static AdServices() => Simulate(new AdSimSettings(), new LoggedAnalytics());
-
-    public static void Use(IAdNetwork adMob, IVideoAdNetwork videoAds, IAnalytics analytics)
-    {
-        AdMob = adMob;
-        VideoAds = videoAds;
-        Analytics = analytics;
-    }
+    public static void Use(IAdNetwork adMob, IVideoAdNetwork videoAds, IAnalytics analytics) =>
+        GameServices.Current.Ads = new AdNetworks(adMob, videoAds, analytics);
 
     /// <summary>Both simulated networks with <paramref name="settings"/>; the second one serves the game's two placements.</summary>
-    public static void Simulate(AdSimSettings settings, IAnalytics analytics) => Use(
-        new SimulatedAdNetwork(settings),
-        new SimulatedVideoAds(settings, CommonConfigs.VideoAdsRewardId, CommonConfigs.VideoAdsInterstitialId),
-        analytics);
-
-    /// <summary>Analytics that only go to the log, until a file is chosen.</summary>
-    private sealed class LoggedAnalytics : IAnalytics
-    {
-        public void LogEvent(string name) => Log.Info($"analytics event: {name}");
-    }
+    public static void Simulate(AdSimSettings settings, IAnalytics analytics) =>
+        GameServices.Current.Ads = AdNetworks.Simulated(settings, analytics);
 }

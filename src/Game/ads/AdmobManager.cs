@@ -23,22 +23,35 @@ public sealed class AdmobManager
     public const string InterstitialDone = "插屏完成";
     public const string RewardedDone = "激励视频完成";
 
-    private static AdmobManager? _instance;
+    public static string? rewardAdId
+    {
+        get => GameServices.Current.RewardAdId;
+        set => GameServices.Current.RewardAdId = value;
+    }
 
-    public static string? rewardAdId;
-    public static string? bannerId;
-    public static string? interstitialId;
+    public static string? bannerId
+    {
+        get => GameServices.Current.BannerId;
+        set => GameServices.Current.BannerId = value;
+    }
+
+    public static string? interstitialId
+    {
+        get => GameServices.Current.InterstitialId;
+        set => GameServices.Current.InterstitialId = value;
+    }
 
     public IBannerAd? bannerView;
     public IInterstitialAd? interstitial;
     public IRewardedAd? rewardedAd;
 
-    public static AdmobManager instance => _instance ??= new AdmobManager();
+    /// <summary>The current services context's adapter.</summary>
+    public static AdmobManager instance => GameServices.Current.AdMob ??= new AdmobManager();
 
     /// <summary>A fresh adapter and no ad-unit ids, as at the start of a run; for tests.</summary>
     internal static void Forget()
     {
-        _instance = null;
+        GameServices.Current.AdMob = null;
         rewardAdId = bannerId = interstitialId = null;
     }
 

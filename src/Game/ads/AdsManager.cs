@@ -22,7 +22,11 @@ public static class AdsManager
     public const int DatesKept = 60;
 
     /// <summary>The local clock the daily count follows; tests set it.</summary>
-    internal static Func<DateTime> Now = () => WallClock.Now;
+    internal static Func<DateTime> Now
+    {
+        get => GameServices.Current.AdsToday;
+        set => GameServices.Current.AdsToday = value;
+    }
 
     public static void Init()
     {
@@ -111,7 +115,11 @@ public static class AdsManager
 
     /// <summary>True from a game's banner request until it hides the banner: a banner that finishes loading after its
     /// game has gone stays hidden.</summary>
-    public static bool BannerWanted { get; private set; }
+    public static bool BannerWanted
+    {
+        get => GameServices.Current.BannerWanted;
+        private set => GameServices.Current.BannerWanted = value;
+    }
 
     public static void PlayBanner()
     {

@@ -19,20 +19,21 @@ public class NotificationMessage
 }
 
 /// <summary>
-/// Process-wide registry of named messages. Each target holds at most one callback per name;
+/// A registry of named messages, one per services context. Each target holds at most one callback per name;
 /// a post runs the callbacks in the order their targets were first registered.
 /// Main thread only.
 /// </summary>
 public class NotificationCenter
 {
-    private static NotificationCenter? _default;
-
     // name (by value) -> target (by identity) -> callback, targets in first-registration order
     private readonly Dictionary<string, OrderedDictionary<object, NotificationDelegate>> _dic = new();
 
     private NotificationCenter() { }
 
-    public static NotificationCenter Default => _default ??= new NotificationCenter();
+    /// <summary>The current services context's bus.</summary>
+    public static NotificationCenter Default => MindMint.Game.GameServices.Current.Bus;
+
+    internal static NotificationCenter Create() => new();
 
     /// <summary>Registrations held, over every name.</summary>
     public int Count => _dic.Values.Sum(t => t.Count);

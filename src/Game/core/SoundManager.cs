@@ -17,7 +17,11 @@ public sealed class SoundManager : Component
         public SoundClip? audioClip;
     }
 
-    public static SoundManager? instance;
+    public static SoundManager? instance
+    {
+        get => GameServices.Current.Sound;
+        set => GameServices.Current.Sound = value;
+    }
 
     [SceneData] public ClipType[] clipTypes = Array.Empty<ClipType>();
     [SceneData] public AudioSource? audioSource;

@@ -6,7 +6,11 @@ namespace MindMint.Game;
 /// <summary>The persistent UI root "StaticCanvas": windows and loaded games live under it. It owns the "RedRainBtn" button.</summary>
 public sealed class StaticCanvas : Component
 {
-    public static StaticCanvas? insatnce;
+    public static StaticCanvas? insatnce
+    {
+        get => GameServices.Current.Canvas;
+        set => GameServices.Current.Canvas = value;
+    }
 
     private Node? RedRainBtn => Node.Find("RedRainBtn");
 

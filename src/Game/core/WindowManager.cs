@@ -5,7 +5,11 @@ namespace MindMint.Game;
 /// <summary>The window registry: makes a fresh copy of a window template by name under the persistent UI root.</summary>
 public sealed class WindowManager : Component
 {
-    public static WindowManager? Instance;
+    public static WindowManager? Instance
+    {
+        get => GameServices.Current.Windows;
+        set => GameServices.Current.Windows = value;
+    }
 
     [SceneData] public Node[] _windows = Array.Empty<Node>();
 

@@ -24,6 +24,7 @@ public sealed partial class BTC_MainPanel : Component
 
     public void UpdateMoney()
     {
+        FollowBalance();
         var ledger = BTC_Manager.instance;
         if (ledger == null) { Log.Error("main panel has no money ledger to show"); return; }
         if (_currentText != null) _currentText.Content = ledger.shownMoney + " $";
@@ -45,6 +46,19 @@ public sealed partial class BTC_MainPanel : Component
         Repeat(RefreshTimer, 1f, 2f, UpdateMoney);
     }
 
+    private BTC_Manager? _followed;
+
+    // Besides the 2 s refresh, the labels follow every change of the balance at once.
+    private void FollowBalance()
+    {
+        if (_followed == BTC_Manager.instance) return;
+        if (_followed != null) _followed.BalanceChanged -= BalanceChanged;
+        _followed = BTC_Manager.instance;
+        if (_followed != null) _followed.BalanceChanged += BalanceChanged;
+    }
+
+    private void BalanceChanged(int balance) => UpdateMoney();
+
     protected override void OnFirstFrame()
     {
         NotificationCenter.Default.Register("UpdateMoneyText", this, _ => UpdateMoney());
@@ -55,7 +69,12 @@ public sealed partial class BTC_MainPanel : Component
         StartRoutine(Stars());
     }
 
-    protected override void OnDestroy() => NotificationCenter.Default.RemoveRegister("UpdateMoneyText", this);
+    protected override void OnDestroy()
+    {
+        NotificationCenter.Default.RemoveRegister("UpdateMoneyText", this);
+        if (_followed != null) _followed.BalanceChanged -= BalanceChanged;
+        _followed = null;
+    }
 
     private IEnumerator Stars()
     {

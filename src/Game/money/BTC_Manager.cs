@@ -10,7 +10,11 @@ public sealed partial class BTC_Manager : Component
     public const string MoneyKey = "BTC_Money";
     public const int DefaultMoney = 50000;
 
-    public static BTC_Manager? instance;
+    public static BTC_Manager? instance
+    {
+        get => MindMint.Game.GameServices.Current.Ledger;
+        set => MindMint.Game.GameServices.Current.Ledger = value;
+    }
 
     /// <summary>The notice shown when the daily rewarded-video limit is reached; hidden in the scene until then.</summary>
     [SceneData] public Node? adLimit;
@@ -30,8 +34,12 @@ public sealed partial class BTC_Manager : Component
         {
             Settings.SetInt(MoneyKey, value);
             SetTarget();
+            BalanceChanged?.Invoke(value);
         }
     }
+
+    /// <summary>Raised with the new balance after every write of it: a round's payment, a prize, anything.</summary>
+    public event Action<int>? BalanceChanged;
 
     /// <summary>Adds <paramref name="amount"/> to the balance, stopping at the largest balance rather than wrapping.</summary>
     public void AddMoney(int amount) => money = SaturatingAdd(money, amount);

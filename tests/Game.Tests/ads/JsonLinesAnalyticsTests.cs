@@ -16,7 +16,7 @@ public class JsonLinesAnalyticsTests : IDisposable
         new JsonLinesAnalytics(PathOf, () => t).LogEvent(AdmobManager.InterstitialDone);
         File.AppendAllText(PathOf, "{\"event\":\"激励视", Encoding.UTF8); // a crash in mid-write
 
-        using var log = new LogCapture();
+        using var log = _own.Capture();
         var after = new JsonLinesAnalytics(PathOf, () => t.AddMinutes(1));
         after.LogEvent(AdmobManager.RewardedDone);
         after.LogEvent(AdmobManager.InterstitialDone);
@@ -33,12 +33,18 @@ public class JsonLinesAnalyticsTests : IDisposable
     [Fact]
     public void A_file_that_cannot_be_written_costs_a_warning_not_the_game()
     {
-        using var log = new LogCapture();
+        using var log = _own.Capture();
         var blocked = new JsonLinesAnalytics(Path.Combine(_dir, "missing", "analytics.jsonl"));
         blocked.LogEvent("x");
         Assert.Contains(log.Lines, l => l.Level == LogLevel.Warning && l.Text.StartsWith("analytics: event 'x' could not be written", StringComparison.Ordinal));
         Assert.Empty(JsonLinesAnalytics.Read(Path.Combine(_dir, "missing", "analytics.jsonl")));
     }
 
-    public void Dispose() => Directory.Delete(_dir, recursive: true);
+    private readonly OwnContext _own = new();
+
+    public void Dispose()
+    {
+        _own.Dispose();
+        Directory.Delete(_dir, recursive: true);
+    }
 }

@@ -5,8 +5,12 @@ using MindMint.Engine;
 
 namespace MindMint.Game.Tests.core;
 
-public class CommonTests
+public sealed class CommonTests : IDisposable
 {
+    private readonly OwnContext _own = new();
+
+    public void Dispose() => _own.Dispose();
+
     [Theory]
     [InlineData(0, "00:00", "00:00:00", "00:00:00:00")]
     [InlineData(9, "00:09", "00:00:09", "00:00:00:09")]
@@ -58,7 +62,7 @@ public class CommonTests
     public void FormatDay_gives_the_local_date_and_logs_it()
     {
         int t = SecondsFor(new DateTime(2021, 3, 4, 23, 59, 59));
-        using var log = new LogCapture();
+        using var log = _own.Capture();
 
         Assert.Equal("2021-03-04", InCulture(CultureInfo.InvariantCulture, () => Common.FormatDay(t)));
         Assert.Equal("2021-03-05", InCulture(CultureInfo.InvariantCulture, () => Common.FormatDay(t + 1)));
@@ -118,7 +122,7 @@ public class CommonTests
     [InlineData(10028, "间隔时间不够")]
     public void Known_error_codes_give_their_message_and_log_the_code(int code, string expected)
     {
-        using var log = new LogCapture();
+        using var log = _own.Capture();
         Assert.Equal(expected, Common.GetErrorCodeMsg(code));
         Assert.True(log.Has(LogLevel.Info, code.ToString(CultureInfo.InvariantCulture)));
         Assert.DoesNotContain(log.Lines, l => l.Level == LogLevel.Warning);
@@ -127,7 +131,7 @@ public class CommonTests
     [Fact]
     public void Unknown_error_code_gives_empty_text_and_one_warning_naming_it()
     {
-        using var log = new LogCapture();
+        using var log = _own.Capture();
         Assert.Equal("", Common.GetErrorCodeMsg(12345));
         var warning = Assert.Single(log.Lines, l => l.Level == LogLevel.Warning);
         Assert.Contains("12345", warning.Text);

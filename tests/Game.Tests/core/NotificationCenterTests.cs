@@ -3,8 +3,12 @@ using Notification;
 
 namespace MindMint.Game.Tests.core;
 
-public class NotificationCenterTests
+public sealed class NotificationCenterTests : IDisposable
 {
+    private readonly OwnContext _own = new();
+
+    public void Dispose() => _own.Dispose();
+
     private const string RemoveMissing = "移除操作：没有这个通知";
     private const string PostMissing = "抛通知操作：没有这个通知";
 
@@ -51,7 +55,7 @@ public class NotificationCenterTests
         Bus.Register("bus.remove", a, _ => calls.Add("a"));
         Bus.Register("bus.remove", b, _ => calls.Add("b"));
 
-        using var log = new LogCapture();
+        using var log = _own.Capture();
         Bus.RemoveRegister("bus.remove", new Target(2)); // not registered: silent
         Bus.RemoveRegister("bus.remove", a);
         Bus.Post("bus.remove", null, null);
@@ -66,7 +70,7 @@ public class NotificationCenterTests
     [Fact]
     public void Unknown_names_log_on_remove_and_post_and_do_nothing_else()
     {
-        using var log = new LogCapture();
+        using var log = _own.Capture();
 
         Bus.RemoveRegister("bus.never-registered", new object());
         Bus.Post("bus.never-registered", true, null);
@@ -95,7 +99,7 @@ public class NotificationCenterTests
         var targetError = Assert.Throws<ArgumentNullException>(() => Bus.Register("bus.null-target", null!, _ => { }));
         Assert.Equal("target", targetError.ParamName);
 
-        using var log = new LogCapture();
+        using var log = _own.Capture();
         Bus.Post("bus.null-target", null, null);
         Assert.True(log.Has(LogLevel.Info, PostMissing));
     }

@@ -13,8 +13,10 @@ public sealed class MiniGame_PlayRedBgAnim : Component
     [SceneData] public Node? _redBagPos;
     [SceneData] public Node? _redBagGo;
 
-    private float _cashCount;
-    private int _roundStart;
+    private float _cashCount; // mirrors the purse's total
+
+    /// <summary>The money of this game copy (the counter sits on the copy's root).</summary>
+    public BTC.RoundPurse Purse => BTC.RoundPurse.Of(Node);
 
     /// <summary>Launches one red bag from <paramref name="tranPos"/> and adds <paramref name="rewardCount"/> to the total.</summary>
     public void PlayRedBagAnim(Node tranPos, float rewardCount)
@@ -37,17 +39,15 @@ public sealed class MiniGame_PlayRedBgAnim : Component
         {
             Log.Warn($"red-bag counter on '{Node.Name}' has no bag template or landing spot");
         }
-        _cashCount += rewardCount;
+        Purse.Earn(rewardCount);
+        _cashCount = Purse.Total;
     }
 
     /// <summary>The whole part of the red-bag total over every round of this copy.</summary>
-    public int RedCashCount() => (int)_cashCount;
+    public int RedCashCount() => Purse.Whole;
 
     /// <summary>What this round's bags have brought: the counter shows it.</summary>
-    public int RoundCashCount() => (int)_cashCount - _roundStart;
-
-    /// <summary>A new round: the counter starts again from 0; the total, and what was paid from it, go on.</summary>
-    public void NewRound() => _roundStart = (int)_cashCount;
+    public int RoundCashCount() => Purse.RoundCash;
 
     protected override void OnFirstFrame()
     {

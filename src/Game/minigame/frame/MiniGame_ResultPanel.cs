@@ -27,13 +27,14 @@ public sealed partial class MiniGame_ResultPanel : BaseWindow
 #pragma warning restore CS0169
     public int star;
     private Action? _action;
-    private int _paidCash;
-    private int _roundStart;
     // The best score the round started with; -1 until the round's first hand-over.
     private int _bestBefore = -1;
 
     /// <summary>Whether the round beat the best it started with.</summary>
     public bool IsNewBest => _score > 0 && _bestBefore >= 0 && _score > _bestBefore;
+
+    /// <summary>The money of this panel's game copy, whose root is the panel's parent.</summary>
+    public RoundPurse Purse => RoundPurse.Of(Node.Parent ?? Node);
 
     public int Score => _score;
     public string Key => _key;
@@ -55,6 +56,9 @@ public sealed partial class MiniGame_ResultPanel : BaseWindow
         return star;
     }
 
+    /// <summary>A new round on this copy: its new best is judged against the best it starts with.</summary>
+    public void NewRound() => _bestBefore = -1;
+
     public static int StarsFor(int score) => score switch
     {
         >= 51 => 3,
@@ -63,27 +67,16 @@ public sealed partial class MiniGame_ResultPanel : BaseWindow
         _ => 0,
     };
 
-    /// <summary>A new round starts when the copy's red-bag total is <paramref name="total"/>: the panel shows what
-    /// comes on top of it.</summary>
-    public void NewRound(int total)
-    {
-        _roundStart = Math.Max(0, total);
-        _bestBefore = -1;
-    }
-
-    /// <summary>Takes the copy's red-bag total <paramref name="count"/>: shows what this round brought of it and pays into
-    /// the balance the part of it this panel has not paid yet.</summary>
+    /// <summary>Takes the copy's red-bag total <paramref name="count"/>: shows what this round brought of it and has
+    /// the purse pay into the balance the part of it not paid yet.</summary>
     public void ReloadCash(float count)
     {
         _cashCount = count;
-        var shown = Math.Max(0f, count - _roundStart);
+        var shown = Math.Max(0f, count - Purse.RoundStart);
         if (_cashText != null) _cashText.Content = shown.ToString("G7", CultureInfo.InvariantCulture);
-        var whole = (int)_cashCount;
-        var due = Math.Max(0, whole - _paidCash);
-        _paidCash = Math.Max(_paidCash, whole);
         var ledger = BTC_Manager.instance;
         if (ledger == null) { Log.Error("no money ledger to pay the round's cash into"); return; }
-        ledger.AddMoney(due);
+        Purse.Pay(count, ledger, Tree?.Clock.Now ?? 0);
     }
 
     public void SetAction(Action ac) => _action = ac;

@@ -24,6 +24,7 @@ public abstract class RoundFrame : Component
     protected int _currentTime;
     protected int _score;
     private bool _endWired;
+    private bool _started;
     private int _round;
 
     /// <summary>A round of the catalogue's game <paramref name="identifier"/>: its length, score key and red-bag reward
@@ -59,10 +60,10 @@ public abstract class RoundFrame : Component
     public string GuideKey => Node.Name + "TIP";
 
     protected MiniGame_PlayRedBgAnim? RedBags => Node.Get<MiniGame_PlayRedBgAnim>();
+    /// <summary>The money of this copy: what its rounds earned, paid and logged.</summary>
+    public BTC.RoundPurse Purse => BTC.RoundPurse.Of(Node);
     /// <summary>The copy's red-bag total over all its rounds: what the result panel pays from.</summary>
-    protected int RedTotal => RedBags?.RedCashCount() ?? 0;
-    /// <summary>What this round's red bags have brought.</summary>
-    protected int RoundCash => RedBags?.RoundCashCount() ?? 0;
+    protected int RedTotal => Purse.Whole;
 
     /// <summary>Listens to the guide's close controls, so that closing the guide can start play. A game that overrides
     /// this calls it.</summary>
@@ -72,14 +73,14 @@ public abstract class RoundFrame : Component
         foreach (var close in _guide.GetAllBelow<CloseControl>()) close.Closed += GuideClosed;
     }
 
-    protected void WireEndButton()
+    private void WireEndButton()
     {
         if (_endWired || _endButton == null) return;
         _endWired = true;
         _endButton.AddClick(ResultEvent);
     }
 
-    protected void StartTick()
+    private void StartTick()
     {
         _currentTime = 0;
         Repeat(TickName, 0f, 1f, GameTiming);
@@ -95,7 +96,7 @@ public abstract class RoundFrame : Component
 
     protected string TimeTransformation(int timeValue) => Common.FormatTwoTime(timeValue);
 
-    protected void ShowLabels()
+    private void ShowLabels()
     {
         if (BestLabel != null) BestLabel.Content = BestPrefix + Settings.GetInt(ScoreKey);
         if (_currentScoreText != null) _currentScoreText.Content = CurrentPrefix + _score;
@@ -109,7 +110,7 @@ public abstract class RoundFrame : Component
     }
 
     /// <summary>Shows the guide on the game's first start on this installation.</summary>
-    protected void ShowGuideOnce()
+    private void ShowGuideOnce()
     {
         if (Settings.GetInt(GuideKey) != 0) return;
         Settings.SetInt(GuideKey, 1);
@@ -122,31 +123,12 @@ public abstract class RoundFrame : Component
     /// </summary>
     protected virtual void ResultEvent()
     {
-        RoundHistory.RoundEnded(this, _score, RoundCash);
+        Purse.LogRound(this, _score);
         CancelRepeat(TickName);
         if (_resultPanel == null) return;
         _resultPanel.Node.SetActive(true);
         _resultPanel.Node.MakeLastSibling();
         _resultPanel.ReloadCash(RedTotal);
-    }
-
-    /// <summary>
-    /// Hands the result panel a replay that hides it and starts a fresh round on this copy: score 0, the countdown from
-    /// the top, and <paramref name="freshBoard"/> to put the game's own board back to its first level. The red-bag
-    /// total carries over and stays paid once.
-    /// </summary>
-    protected void OfferReplay(Action freshBoard)
-    {
-        _resultPanel?.SetAction(() =>
-        {
-            _resultPanel.Node.SetActive(false);
-            NewRound();
-            _score = 0;
-            freshBoard();
-            StartTick();
-            ShowLabels();
-            HandOff();
-        });
     }
 
     /// <summary>
@@ -158,32 +140,66 @@ public abstract class RoundFrame : Component
     {
         _round++;
         StopRoutines();
-        RedBags?.NewRound();
-        _resultPanel?.NewRound(RedTotal);
+        Purse.NewRound();
+        _resultPanel?.NewRound();
         if (_timeText != null) _timeText.Content = TimeTransformation(_gameTime);
     }
 
+    /// <summary>The first frame runs the start step.</summary>
+    protected override void OnFirstFrame() => Start();
+
     /// <summary>
-    /// The start step of a game dealt on a grid whose replay deals afresh: the end button, the grid's rows fixed and the
-    /// first board (<paramref name="deal"/>), the countdown, the labels, the first hand-off, the replay (back to the
-    /// first level with <paramref name="toFirstLevel"/>, then <paramref name="deal"/>; see <see cref="OfferReplay"/>) and
-    /// the guide on the game's first start.
+    /// The start step, the same for every game, in this order: the picture checks (<see cref="CanStart"/>), the end
+    /// button, the game's one-time setup (<see cref="Prepare"/>), the first board (<see cref="Deal"/>), the countdown, the
+    /// labels, the first hand-off, then the guide: a game whose play waits for it (its catalogue row says so) plays at
+    /// once when it was seen before and otherwise when it is closed (<see cref="StartPlay"/>); any other shows it on its
+    /// first start. Run again, as the result panel's replay, it starts a fresh round on this copy instead: the result
+    /// panel hidden, a new round (<see cref="NewRound"/>), score 0, <see cref="ToFirstLevel"/>, the board dealt (and
+    /// played), the countdown from the top, the labels and the hand-off. The red-bag total carries over and stays paid
+    /// once.
     /// </summary>
-    protected void StartRound(GridLayout? grid, Action deal, Action toFirstLevel)
+    protected void Start()
     {
+        if (_started)
+        {
+            _resultPanel?.Node.SetActive(false);
+            NewRound();
+            _score = 0;
+            ToFirstLevel();
+            Deal();
+            if (Entry.WaitsForGuide) StartPlay();
+            StartTick();
+            ShowLabels();
+            HandOff();
+            return;
+        }
+        if (!CanStart()) return;
+        _started = true;
         WireEndButton();
-        if (grid != null) grid.FixedRows = true;
-        deal();
+        Prepare();
+        Deal();
         StartTick();
         ShowLabels();
         HandOff();
-        OfferReplay(() =>
-        {
-            toFirstLevel();
-            deal();
-        });
-        ShowGuideOnce();
+        if (Entry.WaitsForGuide) PlayOrShowGuide(StartPlay);
+        else ShowGuideOnce();
+        _resultPanel?.SetAction(Start);
     }
+
+    /// <summary>Whether the game can start at all (see <see cref="HasPictures"/>); a game that cannot closes itself.</summary>
+    protected virtual bool CanStart() => true;
+
+    /// <summary>The game's own setup before its first board: lists, grid constraints, its buttons.</summary>
+    protected virtual void Prepare() { }
+
+    /// <summary>Deals the board of the current level, at the start and at each replay.</summary>
+    protected abstract void Deal();
+
+    /// <summary>Back to the first level before a replay's board; a game whose level carries over leaves this alone.</summary>
+    protected virtual void ToFirstLevel() { }
+
+    /// <summary>For a game whose play waits for the guide: starts play on the board dealt.</summary>
+    protected virtual void StartPlay() { }
 
     /// <summary>
     /// Checks at the start that the game has the <paramref name="needed"/> pictures its largest board deals; with fewer,
@@ -245,15 +261,18 @@ public abstract class RoundFrame : Component
     }
 
     /// <summary>For games whose play waits for a first-time guide: plays at once when the guide was seen before;
-    /// otherwise shows the guide and leaves play to <see cref="GuideClosed"/>.</summary>
-    protected void PlayOrShowGuide(Action play)
+    /// otherwise shows the guide and leaves play to its closing.</summary>
+    private void PlayOrShowGuide(Action play)
     {
         if (Settings.GetInt(GuideKey) != 0) play();
         else ShowGuideOnce();
     }
 
-    /// <summary>Run when the player closes the guide; games whose play waits for the guide start it here.</summary>
-    public virtual void GuideClosed() { }
+    // Closing the guide starts play in a game whose play waits for it.
+    private void GuideClosed()
+    {
+        if (Entry.WaitsForGuide) StartPlay();
+    }
 
     /// <summary>A right answer scores <paramref name="points"/>.</summary>
     protected void ScoringStep(int points)

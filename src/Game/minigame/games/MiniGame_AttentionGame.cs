@@ -59,23 +59,21 @@ public sealed partial class MiniGame_AttentionGame : RoundFrame
         PlayBanner();
     }
 
-    /// <summary>The start step; also the replay action of the result panel.</summary>
-    public void StartGame()
+    /// <summary>The start step; also the replay action of the result panel. A replay keeps the level.</summary>
+    public void StartGame() => Start();
+
+    protected override bool CanStart() => HasPictures(_sprites.Length, LevelOf(int.MaxValue).Cards);
+
+    protected override void Prepare()
     {
-        if (!HasPictures(_sprites.Length, LevelOf(int.MaxValue).Cards)) return;
-        _resultPanel?.Node.SetActive(false);
-        NewRound();
-        WireEndButton();
-        _score = 0;
+        if (_gridLayout != null) _gridLayout.FixedRows = true;
+    }
+
+    protected override void Deal()
+    {
         _spriteIndexList = new List<int>();
         _goList = new List<Node>();
-        if (_gridLayout != null) _gridLayout.FixedRows = true;
         Init();
-        StartTick();
-        ShowLabels();
-        HandOff();
-        _resultPanel?.SetAction(StartGame);
-        ShowGuideOnce();
     }
 
     private void Init()

@@ -56,27 +56,20 @@ public sealed class MiniGame_GradientMemoryGame : RoundFrame
         _ => (5, 25, 0.05f),
     };
 
-    protected override void OnFirstFrame()
+    protected override void Prepare()
     {
-        WireEndButton();
         _goList = new List<MiniGame_GradienItem>();
-        if (_gridLayout != null)
-        {
-            _gridLayout.FixedRows = true;
-            _sceneCellSize = _gridLayout.CellSize;
-        }
-        StartTick();
-        PlayOrShowGuide(Init);
-        ShowLabels();
-        HandOff();
-        OfferReplay(() =>
-        {
-            _index = 0;
-            Init();
-        });
+        if (_gridLayout == null) return;
+        _gridLayout.FixedRows = true;
+        _sceneCellSize = _gridLayout.CellSize;
     }
 
-    public override void GuideClosed() => Init();
+    /// <summary>Nothing is dealt before play: <see cref="Init"/> deals the first board when play starts.</summary>
+    protected override void Deal() { }
+
+    protected override void ToFirstLevel() => _index = 0;
+
+    protected override void StartPlay() => Init();
 
     /// <summary>Deals a board for the current level: the cells appear, and one second later the targets flash.</summary>
     public void Init()

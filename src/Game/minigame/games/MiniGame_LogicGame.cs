@@ -68,22 +68,18 @@ public sealed class MiniGame_LogicGame : RoundFrame
     public (LogicImageInfo Left, LogicImageInfo Right) Pair => (_leftInfo, _rightInfo);
     public bool IsSettling => _isSettlement;
 
-    protected override void OnFirstFrame()
+    protected override bool CanStart() => HasPictures(_logicImageInfos.Count, 1);
+
+    protected override void Prepare()
     {
-        if (!HasPictures(_logicImageInfos.Count, 1)) return;
-        WireEndButton();
         _bgColor = FrameOf(_leftImage)?.Color ?? Rgba.White;
-        Init();
-        StartTick();
-        ShowLabels();
-        HandOff();
-        ShowGuideOnce();
         _leftButton?.AddClick(LeftBtnEvent);
         _rightButton?.AddClick(RightBtnEvent);
         AnswerKey(_leftButton?.Node, 1);
         AnswerKey(_rightButton?.Node, 2);
-        OfferReplay(FreshRound);
     }
+
+    protected override void Deal() => FreshRound();
 
     // A replay: the fades of an answer still settling stop and can no longer draw a pair into the new round.
     private void FreshRound() => Init();

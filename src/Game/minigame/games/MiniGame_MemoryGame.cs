@@ -44,13 +44,18 @@ public sealed class MiniGame_MemoryGame : RoundFrame
         _ => (4, 16, 0.05f),
     };
 
-    protected override void OnFirstFrame()
+    // Every card of the largest board draws a picture of its own before the pairs are made.
+    protected override bool CanStart() =>
+        HasPictures(_sprites.Where(s => s != null).Distinct().Count(), LevelOf(int.MaxValue).Cards);
+
+    protected override void Prepare()
     {
-        // Every card of the largest board draws a picture of its own before the pairs are made.
-        var distinct = _sprites.Where(s => s != null).Distinct().Count();
-        if (!HasPictures(distinct, LevelOf(int.MaxValue).Cards)) return;
-        StartRound(_gridLayout, Init, () => _index = 0);
+        if (_gridLayout != null) _gridLayout.FixedRows = true;
     }
+
+    protected override void Deal() => Init();
+
+    protected override void ToFirstLevel() => _index = 0;
 
     private void Init()
     {

@@ -43,7 +43,14 @@ public sealed partial class MiniGame_NumberGame : RoundFrame
         _ => (4, 16, 0.05f),
     };
 
-    protected override void OnFirstFrame() => StartRound(_gridLayout, Init, () => _index = 0);
+    protected override void Prepare()
+    {
+        if (_gridLayout != null) _gridLayout.FixedRows = true;
+    }
+
+    protected override void Deal() => Init();
+
+    protected override void ToFirstLevel() => _index = 0;
 
     private void Init()
     {

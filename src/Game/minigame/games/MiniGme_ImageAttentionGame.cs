@@ -39,22 +39,19 @@ public sealed partial class MiniGme_ImageAttentionGame : RoundFrame
     public IReadOnlyList<Node> Row => _row;
     public IReadOnlyList<Sprite> OldSprites => _oldSprites;
 
-    protected override void OnFirstFrame()
+    protected override bool CanStart()
     {
         base._gameTime = _gameTime;
-        if (!HasPictures(_sprites.Distinct().Count(), PicturesNeeded)) return;
-        _oldSprites = new List<Sprite>();
-        WireEndButton();
-        Init();
-        StartTick();
-        PlayOrShowGuide(StartGame);
-        ShowLabels();
-        HandOff();
-        OfferReplay(FreshRound);
+        return HasPictures(_sprites.Distinct().Count(), PicturesNeeded);
     }
 
-    /// <summary>Closing the first-time guide starts play.</summary>
-    public override void GuideClosed() => StartGame();
+    protected override void Prepare() => _oldSprites = new List<Sprite>();
+
+    /// <summary>The opening row of the first look.</summary>
+    protected override void Deal() => Init();
+
+    /// <summary>Play (at once, or when the first-time guide is closed) ends the first look.</summary>
+    protected override void StartPlay() => StartGame();
 
     /// <summary>Ends the first look after a moment and deals the first answer row.</summary>
     public void StartGame()
@@ -66,16 +63,14 @@ public sealed partial class MiniGme_ImageAttentionGame : RoundFrame
         })).Play();
     }
 
-    // A replay: a new opening row and a new first look; what the old round still had pending is dropped.
-    private void FreshRound()
+    // A replay deals a new opening row and starts a new first look; what the old round still had pending is dropped.
+    protected override void ToFirstLevel()
     {
         isAniming = false;
         isStart = false;
         targetSprite = null;
         _oldSprites.Clear();
         _rowSprites.Clear();
-        Init();
-        StartGame();
     }
 
     /// <summary>Deals a row: on answer rows one cell repeats <see cref="targetSprite"/>, the others show pictures seen on

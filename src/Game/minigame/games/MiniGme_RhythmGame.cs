@@ -47,27 +47,22 @@ public sealed class MiniGme_RhythmGame : RoundFrame
     /// <summary>The pads tapped so far in this attempt.</summary>
     public IReadOnlyList<int> Tapped => _orders ?? (IReadOnlyList<int>)Array.Empty<int>();
 
-    protected override void OnFirstFrame()
+    protected override void Prepare()
     {
-        WireEndButton();
-        StartTick();
-        ShowLabels();
-        PlayOrShowGuide(Init);
         for (var i = 0; i < _buttons.Length; i++)
         {
             _buttons[i]?.Reload(i, this);
             AnswerKey(_buttons[i]?.Node, i + 1);
         }
-        HandOff();
-        OfferReplay(() =>
-        {
-            StopRoutines(); // the old round's playback must not unlock the new one's
-            _index = 0;
-            Init();
-        });
     }
 
-    public override void GuideClosed() => Init();
+    /// <summary>Nothing is dealt: the pads are the board, and <see cref="Init"/> plays the first tune when play starts.</summary>
+    protected override void Deal() { }
+
+    // A replay's new round has already stopped the old playback, so it cannot unlock the new one's pads.
+    protected override void ToFirstLevel() => _index = 0;
+
+    protected override void StartPlay() => Init();
 
     /// <summary>Starts an attempt: the current sequence plays back from its start.</summary>
     public void Init()

@@ -1,0 +1,10 @@
+using System.Numerics;
+using System.Text;
+
+namespace MindMint.Engine;
+
+/// <summary>The picture the desktop shows for the game's window; scene data of the main scene.</summary>
+public sealed class WindowIcon : Component
+{
+    [SceneData] public Sprite? Picture;
+}

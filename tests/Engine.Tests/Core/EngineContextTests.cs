@@ -1,0 +1,61 @@
+using MindMint.Engine.Testing;
+
+namespace MindMint.Engine.Tests.Core;
+
+public sealed class EngineContextTests
+{
+    [Fact]
+    public void A_tree_steps_in_the_context_it_was_made_in_whatever_is_current()
+    {
+        using var h = new Harness(seed: 3);
+        h.Store.SetInt("who", 1);
+        var seen = new List<(int Who, SceneTree? Tree, ISettingsStore Store)>();
+        var probe = h.Add(new Node("probe")).Probe(new List<string>(), "p");
+        probe.Frame = () => seen.Add((Settings.GetInt("who"), SceneTree.Current, Settings.Store));
+
+        var other = new EngineContext();
+        other.Store.SetInt("who", 2);
+        using (EngineContext.UseOnThisThread(other))
+        {
+            h.Step();
+            Assert.Same(other, EngineContext.Current); // the step puts back what was current
+            Assert.Equal(2, Settings.GetInt("who"));
+        }
+        Assert.Equal([(1, h.Tree, h.Store)], seen);
+        Assert.Same(h.Context, EngineContext.Current);
+    }
+
+    [Fact]
+    public void Runs_side_by_side_each_see_their_own_services()
+    {
+        // Two runs with the same seed on two threads, stepping in turn: each draws what it would draw alone, keeps its
+        // own settings and captures only its own log lines.
+        static (int[] Draws, int Stored, int Lines) Run(int id, Barrier turns)
+        {
+            using var h = new Harness(seed: 42);
+            var draws = new List<int>();
+            for (var i = 0; i < 50; i++)
+            {
+                turns.SignalAndWait();
+                draws.Add(GameRandom.Range(0, 1000));
+                Settings.SetInt("runs", Settings.GetInt("runs") + id);
+                Log.Info($"run {id} step {i}");
+                h.Step();
+            }
+            return (draws.ToArray(), Settings.GetInt("runs"), h.LogLines.Lines.Count(l => l.Text.StartsWith("run ")));
+        }
+
+        using var turns = new Barrier(2);
+        (int[], int, int) a = default, b = default;
+        var threads = new[] { new Thread(() => a = Run(1, turns)), new Thread(() => b = Run(100, turns)) };
+        foreach (var t in threads) t.Start();
+        foreach (var t in threads) t.Join();
+
+        GameRandom.Seed(42);
+        var alone = Enumerable.Range(0, 50).Select(_ => GameRandom.Range(0, 1000)).ToArray();
+        Assert.Equal(alone, a.Item1);
+        Assert.Equal(alone, b.Item1);
+        Assert.Equal((50, 50), (a.Item2, a.Item3));
+        Assert.Equal((5000, 50), (b.Item2, b.Item3));
+    }
+}
