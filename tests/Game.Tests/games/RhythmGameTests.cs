@@ -74,6 +74,26 @@ public class RhythmGameTests : IDisposable
     }
 
     [Fact]
+    public void The_round_says_when_it_is_the_players_turn_and_when_no_tune_is_left()
+    {
+        var round = Start(true, new[] { 1, 2 });
+        string Turn() => round.Root.Find("TurnText")!.Get<MindMint.Engine.Text>()!.Content;
+        Assert.Equal("Watch and listen…", Turn());
+        _w.H.StepSeconds(RhythmRound.Lock(2) - 0.2f);
+        Assert.Equal("Watch and listen…", Turn()); // the tune still plays
+        _w.H.StepSeconds(0.3f);
+        Assert.Equal("Your turn!", Turn());
+        round.TapPad(0); // wrong: the same tune plays again, and it is no longer the player's turn
+        Assert.Equal("Watch and listen…", Turn());
+        round.WaitPlayback();
+        Assert.Equal("Your turn!", Turn());
+        round.TapPad(1);
+        round.TapPad(2);
+        _w.H.StepSeconds(MiniGme_RhythmGame.LeadIn + 0.1f);
+        Assert.Equal("That was the last tune!", Turn());
+    }
+
+    [Fact]
     public void The_number_keys_one_to_six_tap_the_pads_in_order()
     {
         var round = Start(true, new[] { 5, 0, 3 }, new[] { 1, 2, 4 });
