@@ -19,6 +19,9 @@ public static class AnswerTexts
     public const string YourTurn = "Your turn!";
     public const string LastTune = "That was the last tune!";
 
+    public const string FirstLook = "Remember these three pictures";
+    public const string FirstLookTap = "Just look for now: the next row comes in a moment";
+
     public static string CashOutTarget(int target) => $"Cash out from {target.ToString(CultureInfo.InvariantCulture)} $";
 
     public static string CashOutDistance(double toGo) => toGo <= 0

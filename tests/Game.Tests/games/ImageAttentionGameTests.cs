@@ -42,6 +42,33 @@ public class ImageAttentionGameTests : IDisposable
     private void NextRow() => _w.H.StepSeconds(0.6f + 0.5f);
 
     [Fact]
+    public void The_first_look_says_what_it_is_for_and_answers_a_tap_with_why_it_is_not_judged()
+    {
+        var round = Start();
+        var hint = round.Root.Find("HintText")!;
+        string Hint() => hint.Get<MindMint.Engine.Text>()!.Content;
+        _w.H.StepSeconds(0.5f);
+        Assert.True(hint.ActiveInHierarchy);
+        Assert.Equal("Remember these three pictures", Hint());
+        round.Tap(round.Cells[1]);
+        Assert.Equal("Just look for now: the next row comes in a moment", Hint());
+        Assert.NotEqual(1f, hint.LocalScale.X); // it pulses
+        Assert.Equal(0, round.Marks);
+        _w.H.StepSeconds(Look);
+        Assert.True(round.Game.isStart);
+        Assert.False(hint.ActiveInHierarchy); // answer rows need no hint
+        round.Tap(round.WrongCell);
+        Assert.False(hint.ActiveInHierarchy);
+
+        round.End();
+        _w.H.StepSeconds(0.6f);
+        round.Result._rePlayBtn!.Press();
+        _w.H.Step();
+        Assert.True(hint.ActiveInHierarchy);
+        Assert.Equal("Remember these three pictures", Hint());
+    }
+
+    [Fact]
     public void The_number_keys_one_to_three_pick_the_pictures_from_the_left()
     {
         var round = Answering();

@@ -25,6 +25,9 @@ public sealed partial class MiniGme_ImageAttentionGame : RoundFrame
     /// <summary>The round's length in seconds: scene data in this game, handed to the countdown at the start.</summary>
     [SceneData] public new int _gameTime = 120;
 
+    /// <summary>Says what the first look is for, and answers a tap during it.</summary>
+    [SceneData] public MindMint.Engine.Text? _hintText;
+
     public bool isAniming;
     public bool isStart;
     public Sprite? targetSprite;
@@ -59,6 +62,7 @@ public sealed partial class MiniGme_ImageAttentionGame : RoundFrame
         new Sequence(Node).AppendInterval(FirstLookSeconds).OnDone(ThisRound(() =>
         {
             isStart = true;
+            _hintText?.Node.SetActive(false);
             Init();
         })).Play();
     }
@@ -68,9 +72,26 @@ public sealed partial class MiniGme_ImageAttentionGame : RoundFrame
     {
         isAniming = false;
         isStart = false;
+        ShowHint(AnswerTexts.FirstLook);
         targetSprite = null;
         _oldSprites.Clear();
         _rowSprites.Clear();
+    }
+
+    private void ShowHint(string text)
+    {
+        if (_hintText == null) return;
+        _hintText.Content = text;
+        _hintText.Node.SetActive(true);
+    }
+
+    /// <summary>A tap during the first look is not judged, but answered: the hint says why, with a pulse.</summary>
+    internal void FirstLookTap()
+    {
+        if (_hintText == null) return;
+        ShowHint(AnswerTexts.FirstLookTap);
+        _hintText.Node.LocalScale = System.Numerics.Vector3.One;
+        Bounce(_hintText.Node, 0.12f, 1.12f, 1.0f);
     }
 
     /// <summary>Deals a row: on answer rows one cell repeats <see cref="targetSprite"/>, the others show pictures seen on
