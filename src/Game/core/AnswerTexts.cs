@@ -22,6 +22,21 @@ public static class AnswerTexts
     public const string FirstLook = "Remember these three pictures";
     public const string FirstLookTap = "Just look for now: the next row comes in a moment";
 
+    /// <summary>A logic picture's colour by its key, so its meaning does not rest on seeing the colour.</summary>
+    public static string Colour(string key) => key;
+
+    public const string NothingInCommon = "Nothing in common";
+
+    /// <summary>What a logic pair shared: any of its number, colour and kind.</summary>
+    public static string Alike(int? count, string? colourKey, string? kind)
+    {
+        var parts = new List<string>();
+        if (count is { } n) parts.Add("number " + n.ToString(CultureInfo.InvariantCulture));
+        if (colourKey != null) parts.Add("colour " + Colour(colourKey));
+        if (kind != null) parts.Add("kind " + kind);
+        return parts.Count == 0 ? "Alike: the very same picture" : "Alike: " + string.Join(", ", parts);
+    }
+
     public static string CashOutTarget(int target) => $"Cash out from {target.ToString(CultureInfo.InvariantCulture)} $";
 
     public static string CashOutDistance(double toGo) => toGo <= 0

@@ -96,6 +96,43 @@ public class LogicGameTests : IDisposable
         Assert.Equal(4, seen.Count);
     }
 
+    public static TheoryData<Info, Info, string> Reasons => new()
+    {
+        { new(3, new Rgba(1, 0, 0), "apple", new Sprite("s0", 1, 1), "red"), new(3, new Rgba(0, 0, 1), "fish", new Sprite("s1", 1, 1), "blue"), "Alike: number 3" },
+        { new(1, new Rgba(1, 0, 0), "apple", new Sprite("s2", 1, 1), "red"), new(2, new Rgba(1, 0, 0), "fish", new Sprite("s3", 1, 1), "red"), "Alike: colour red" },
+        { new(1, new Rgba(1, 0, 0), "star", new Sprite("s4", 1, 1), "red"), new(2, new Rgba(0, 1, 0), "star", new Sprite("s5", 1, 1), "green"), "Alike: kind star" },
+        { new(4, new Rgba(0, 1, 0), "fish", new Sprite("s6", 1, 1), "green"), new(4, new Rgba(0, 1, 0), "fish", new Sprite("s7", 1, 1), "green"), "Alike: number 4, colour green, kind fish" },
+        { new(1, new Rgba(1, 0, 0), "apple", new Sprite("s8", 1, 1), "red"), new(2, new Rgba(0, 0, 1), "fish", new Sprite("s9", 1, 1), "blue"), "Nothing in common" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Reasons))]
+    public void What_a_pair_shared_is_said_in_words(Info left, Info right, string reason) =>
+        Assert.Equal(reason, left.Shared(right));
+
+    [Fact]
+    public void After_an_answer_right_or_wrong_the_board_says_what_the_pair_shared_and_each_picture_names_its_colour()
+    {
+        var round = Start(new[] { Unlike[0] with { colorName = "red" }, Unlike[1] with { colorName = "blue" } });
+        var reason = round.Root.Find("ReasonText")!;
+        string Label(string path) => round.Root.Find(path)!.Get<MindMint.Engine.Text>()!.Content;
+        var seen = new HashSet<string>();
+        for (var pair = 0; pair < 12 && seen.Count < 2; pair++)
+        {
+            Assert.False(reason.ActiveInHierarchy); // a new pair: nothing said yet
+            var alike = Matches(round);
+            Assert.Equal(round.Game.Pair.Left.colorName, Label("Board/LeftCaption"));
+            Assert.Equal(round.Game.Pair.Right.colorName, Label("Board/RightCaption"));
+            round.Tap(pair % 2 == 0 ? round.No : round.Yes); // right and wrong answers both
+            Assert.True(reason.ActiveInHierarchy);
+            var said = Label("ReasonText");
+            Assert.Equal(alike ? round.Game.Pair.Left.colorName == "red" ? "Alike: number 1, colour red, kind apple" : "Alike: number 2, colour blue, kind fish" : "Nothing in common", said);
+            seen.Add(alike ? "alike" : "nothing");
+            NextPair();
+        }
+        Assert.Equal(2, seen.Count);
+    }
+
     [Theory]
     [InlineData(1)] // "Something alike"
     [InlineData(2)] // "Nothing alike"
