@@ -25,6 +25,8 @@ public static class AnswerTexts
     /// <summary>A logic picture's colour by its key, so its meaning does not rest on seeing the colour.</summary>
     public static string Colour(string key) => key;
 
+    public const string Unlocked = "Unlocked!";
+
     public const string NothingInCommon = "Nothing in common";
 
     /// <summary>What a logic pair shared: any of its number, colour and kind.</summary>

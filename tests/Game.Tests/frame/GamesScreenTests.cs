@@ -130,7 +130,7 @@ public class GamesScreenTests : IDisposable
         _w.Store.SetInt("LogicGame", 1); // unlocked elsewhere: shows with the next refresh
         window.ArmViewAd();
         NotificationCenter.Default.Post(NotificationKey.ViewAd, true, null);
-        _w.H.StepSeconds(0.5f);
+        _w.H.StepSeconds(MiniGameUnlockWindow.UnlockMomentSeconds + 0.5f);
         Assert.Equal(1, _w.Store.GetInt("NumberGame"));
         Assert.True(window.Node.IsDestroyed);
         var looks = Looks();

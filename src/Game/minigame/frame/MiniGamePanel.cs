@@ -79,6 +79,11 @@ public sealed class MiniGamePanel : Component
         }
         window.Reload(name);
         window.AddBuyEvent(JundeUnlock);
+        window.UnlockedEvent = () =>
+        {
+            _miniGameName = name;
+            ChallengeMiniGame();
+        };
         return window;
     }
 
