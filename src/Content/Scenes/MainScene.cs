@@ -157,7 +157,7 @@ public static class MainScene
         var window = root.PopupPanel(kit, "wheel_window");
         var wheel = root.Add<BTC_PrizePanel>();
         Node("Title", 0, 500, 800, 100).Under(window).Label("Lucky Wheel", 76, Rgba.White, shadow: true);
-        Node("Hint", 0, 380, 820, 70).Under(window).Label("Watch a video, spin the wheel, win dollars!", 40, TextInk);
+        wheel._hintText = Node("Hint", 0, 380, 820, 70).Under(window).Label("Watch a video, spin the wheel, win dollars!", 40, TextInk);
 
         var board = Node("Board", 0, -90).Under(window);
         board.Picture(kit.Sprite("wheel_board"));
@@ -177,6 +177,10 @@ public static class MainScene
 
         var spin = Node("SpinBtn", 0, 0).Under(board);
         wheel._spinBtn = spin.Pressable(kit.Sprite("wheel_spin"), "Spin", 60);
+
+        var strip = Node("SpinsLeft", 0, -650, 780, 110).Under(window);
+        strip.Tinted(kit.Sprite("white"), Rgba.FromBytes(0x1E, 0x16, 0x3A), catches: false);
+        wheel._spinsLeftText = Node("Text", 0, 0, 600, 70).Under(strip).Label(AnswerTexts.SpinsLeft(AdsManager.DailyLimit), 44, Rgba.White);
 
         var close = Node("CloseBtn", 420, 560).Under(window);
         wheel._closeBtn = close.Pressable(kit.Sprite("btn_round_close"));

@@ -25,6 +25,10 @@ public static class AnswerTexts
     /// <summary>A logic picture's colour by its key, so its meaning does not rest on seeing the colour.</summary>
     public static string Colour(string key) => key;
 
+    public static string WheelWon(int prize) => $"You won {prize.ToString(CultureInfo.InvariantCulture)} $!";
+
+    public static string SpinsLeft(int spins) => "Spins left today: " + spins.ToString(CultureInfo.InvariantCulture);
+
     public const string Unlocked = "Unlocked!";
 
     public const string NothingInCommon = "Nothing in common";

@@ -26,16 +26,40 @@ public sealed class BTC_PrizePanel : Component
     [SceneData] public Button? _spinBtn;
     [SceneData] public Button? _closeBtn;
     [SceneData] public Node[] _prizes = Array.Empty<Node>();
+    /// <summary>The line under the title: how to spin, and after a spin what it won.</summary>
+    [SceneData] public MindMint.Engine.Text? _hintText;
+    /// <summary>How many spins are left today.</summary>
+    [SceneData] public MindMint.Engine.Text? _spinsLeftText;
+
+    private string _hint = "";
+    private Rgba _hintColour;
 
     private bool _isView;
 
     public bool IsWaiting => _isView;
 
+    protected override void OnShow() => ShowSpinsLeft();
+
+    private void ShowSpinsLeft()
+    {
+        if (_spinsLeftText != null) _spinsLeftText.Content = AnswerTexts.SpinsLeft(AdsManager.VideosLeftToday);
+    }
+
     protected override void OnFirstFrame()
     {
+        if (_hintText != null)
+        {
+            _hint = _hintText.Content;
+            _hintColour = _hintText.Color;
+        }
+        ShowSpinsLeft();
         NotificationCenter.Default.Register("ViewRewardAd", this, OnViewRewardAd);
         // The cap refuses the video and posts only "AdLimit"; the wheel stops waiting so spin works again.
-        NotificationCenter.Default.Register("AdLimit", this, _ => _isView = false);
+        NotificationCenter.Default.Register("AdLimit", this, _ =>
+        {
+            _isView = false;
+            ShowSpinsLeft();
+        });
         _spinBtn?.AddClick(Spin);
         if (_spinBtn != null)
         {
@@ -58,7 +82,13 @@ public sealed class BTC_PrizePanel : Component
     {
         if (_isView) return;
         _isView = true;
+        if (_hintText != null)
+        {
+            _hintText.Content = _hint;
+            _hintText.Color = _hintColour;
+        }
         AdsManager.PlayRewardVideoAd();
+        ShowSpinsLeft();
     }
 
     private void OnViewRewardAd(NotificationMessage msg)
@@ -75,6 +105,7 @@ public sealed class BTC_PrizePanel : Component
             }
         }
         _isView = false;
+        ShowSpinsLeft();
     }
 
     private void SetButtons(bool on)
@@ -148,6 +179,24 @@ public sealed class BTC_PrizePanel : Component
         icon.SetActive(true);
     }
 
+    /// <summary>Says what the spin won, with a pop and the win sound.</summary>
+    private void Won(int prize)
+    {
+        SoundManager.instance?.Play(SoundType.Win, 1f);
+        if (_hintText == null) return;
+        _hintText.Content = AnswerTexts.WheelWon(prize);
+        _hintText.Color = WonColour;
+        var line = _hintText.Node;
+        line.LocalScale = System.Numerics.Vector3.One;
+        new Sequence(line)
+            .Append(Tween.Scale(line, 1.25f, 0.15f))
+            .Append(Tween.Scale(line, 1.0f, 0.2f))
+            .Play();
+    }
+
+    /// <summary>A deep red that reads on the wheel's white card.</summary>
+    public static readonly Rgba WonColour = Rgba.FromBytes(0xB8, 0x26, 0x2F);
+
     /// <summary>The dollars have flown in: the stored prize shows on the balance.</summary>
     private void Pay(int prize)
     {
@@ -155,6 +204,7 @@ public sealed class BTC_PrizePanel : Component
         var ledger = BTC_Manager.instance;
         if (ledger == null) return;
         ledger.Reveal(prize);
+        Won(prize);
         var panel = (Tree ?? SceneTree.Current)?.Find("MainPanel")?.Get<BTC_MainPanel>();
         if (panel != null) panel.UpdateMoney();
         else Log.Warn("the prize wheel finds no main panel to refresh");
