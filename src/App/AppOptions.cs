@@ -23,6 +23,8 @@ public sealed record AppOptions
     public bool Help { get; init; }
     /// <summary>Days added to the local date the game goes by; for tests of a clock set back or forward.</summary>
     public int DateOffset { get; init; }
+    /// <summary>The language for this run, over the stored choice and the locale; null when not given.</summary>
+    public MindMint.Engine.Language? Language { get; init; }
     /// <summary>How the simulated ad networks behave.</summary>
     public MindMint.Services.AdSimSettings Ads { get; init; } = new();
 
@@ -40,6 +42,9 @@ public sealed record AppOptions
           --fps N                     frame cap; 0 runs uncapped (default 60, with vsync where the display has it)
           --quit-after N              draw N frames in the normal window, then exit (for timing a start)
           --content-dir DIR           read the game content from DIR instead of StreamingAssets (for tests)
+          --language en|zh            show the game in English or Chinese for this run (otherwise the choice
+                                      made in the settings window; at the first start the system locale:
+                                      LC_ALL, LC_MESSAGES, LANG starting with zh is Chinese)
           --date-offset DAYS          go by the local date moved DAYS days (-36500 to 36500), as a clock
                                       set back or forward would (for tests)
           --ad-load-seconds S         simulated ads: seconds a network takes to start and to load an ad (default 1)
@@ -56,6 +61,7 @@ public sealed record AppOptions
           Esc                         close the frontmost pop-up window or notice; else pause a round
           P                           pause a running round, or resume it
           M                           sound off and on (also the sound button on the main screen)
+          S                           the settings window, from the main screen (also the gear button)
           Tab, Shift+Tab              move the focus ring to the next or previous button, in screen order
           Arrow keys                  move the focus ring to the nearest button that way
           Enter, Space                press the button in the ring (the first key only shows the ring)
@@ -154,6 +160,11 @@ public sealed record AppOptions
                     if (!Chance(value, out var fill)) return (null, $"--ad-fill-video needs a number from 0 to 1, not '{value}'");
                     options = options with { Ads = options.Ads with { VideoFill = fill } };
                     break;
+                case "--language":
+                    if (!MindMint.Engine.Wording.TryParse(value, out var language))
+                        return (null, $"--language '{value}': give en or zh");
+                    options = options with { Language = language };
+                    break;
                 case "--automation":
                     if (!LoopbackAddress.TryParse(value, out _, out var problem))
                         return (null, $"--automation '{value}': {problem}");
@@ -184,7 +195,7 @@ public sealed record AppOptions
 
     private static readonly HashSet<string> Known = new(StringComparer.Ordinal)
     {
-        "--data-dir", "--seed", "--time-scale", "--screenshot", "--frames", "--automation", "--content-dir", "--fps", "--quit-after", "--date-offset",
+        "--data-dir", "--seed", "--time-scale", "--screenshot", "--frames", "--automation", "--content-dir", "--fps", "--quit-after", "--date-offset", "--language",
         "--ad-load-seconds", "--ad-fill-admob", "--ad-fill-video", "--ad-video-seconds", "--ad-close-seconds", "--ad-retry-seconds",
     };
 }

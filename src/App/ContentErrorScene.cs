@@ -6,7 +6,7 @@ namespace MindMint.App;
 /// <summary>What the window shows when the game's content cannot be loaded: a plain card with the reason to look in the log.</summary>
 public static class ContentErrorScene
 {
-    public const string Message = "The game's content could not be loaded. See mindmint.log.";
+    public static string Message => Wording.Get("notice.content");
 
     public static Node Create(string logPath)
     {

@@ -57,6 +57,7 @@ public sealed partial class GameApp
                 driver?.Pump(tree);
                 tree.Step(seconds);
                 TellDiskFull();
+                if (ProgressReset.TakeRequest()) ResetProgress(tree);
             }
             catch (Exception e) { Fault("frame", e); }
 
@@ -113,6 +114,7 @@ public sealed partial class GameApp
         if (keys.HasFlag(HotKeys.Back)) RoundPause.BackKey(tree);
         if (keys.HasFlag(HotKeys.Pause)) RoundPause.PauseKey(tree);
         if (keys.HasFlag(HotKeys.Mute)) SoundSwitch.Toggle();
+        if (keys.HasFlag(HotKeys.Settings)) SettingsWindow.OpenKey(tree);
         window.ReadFocusKeys(tree);
         if (window.WentToBackground()) RoundPause.PauseRunning(tree);
     }

@@ -27,13 +27,14 @@ public sealed partial class GameApp
     private const int UploadBudgetMs = 4;
 
     /// <summary>What the player is told when the store cannot write for want of space, and for how long.</summary>
-    public const string DiskFullNotice = "Progress cannot be saved: the disk is full";
+    public static string DiskFullNotice => Wording.Get("notice.diskfull");
     private const float DiskFullNoticeSeconds = 5f;
 
     private readonly AppOptions _options;
     private SqliteSettingsStore? _store;
     private CloseSignals? _signals;
     private int _diskFullTold;
+    private Node? _mainTemplate;
     private readonly HashSet<string> _faults = new(StringComparer.Ordinal);
 
     public GameApp(AppOptions options) => _options = options;
@@ -142,6 +143,8 @@ public sealed partial class GameApp
             settingsReady: () => Settings.Use(storeTask.Result));
         var store = _store = storeTask.Result;
         context.Store = store;
+        TextTable.Install();
+        LanguageChoice.Start(_options.Language, Environment.GetEnvironmentVariable);
         if (window == null)
         {
             Task.WaitAll(fontTask.ContinueWith(_ => { }), sceneTask);
@@ -161,12 +164,15 @@ public sealed partial class GameApp
 
         var tree = context.Tree = new SceneTree();
         tree.Clock.TimeScale = _options.TimeScale;
-        if (!StartMainScene(tree, sceneTask.Result))
+        _mainTemplate = sceneTask.Result;
+        if (!StartMainScene(tree, _mainTemplate))
         {
             Log.Info("the game's content could not be loaded; showing a message instead");
             tree.LoadScene(ContentErrorScene.Create(logPath));
         }
         window.UseIcon(tree);
+        WindowMode.IsFullscreen = () => window.IsFullscreen;
+        WindowMode.Toggle = window.ToggleFullscreen;
         DesktopActivity.Publish(new DesktopActivity(new WindowHost(window)));
         UserDataHandler.instance.Reload();
 
@@ -204,8 +210,48 @@ public sealed partial class GameApp
             ahead?.Wait();
             decoded.Dispose();
             Settings.Use(new MemorySettingsStore());
-            store.Dispose();
+            // The store in use now: a reset may have replaced the one opened at the start.
+            (_store ?? store).Dispose();
         }
+    }
+
+    /// <summary>The player's progress starts afresh: the scene is closed (the ads' stage stays), the store closed and
+    /// moved aside under a dated name (never deleted), a fresh store opened with the player's choices of language,
+    /// sound and window carried over, and the main scene started again. A store that cannot be moved stays in use.</summary>
+    private void ResetProgress(SceneTree tree)
+    {
+        var old = _store;
+        if (old == null) return;
+        var kept = ProgressReset.KeptKeys.Where(old.HasKey).Select(k => (Key: k, Int: old.GetInt(k), Text: old.GetString(k))).ToList();
+        var path = old.Path;
+        var folder = Path.GetDirectoryName(path)!;
+        var aside = $"{path}.reset-{WallClock.Now:yyyyMMdd-HHmmss}";
+        foreach (var root in tree.Roots.ToArray())
+            if (root.Name != "AdStage") root.KeepAcrossScenes = false;
+        tree.LoadScene(new Node("Resetting"));
+        Settings.Use(new MemorySettingsStore());
+        old.Dispose();
+        try
+        {
+            File.Move(path, aside);
+            foreach (var journal in new[] { "-wal", "-shm", "-journal" })
+                if (File.Exists(path + journal)) File.Move(path + journal, aside + journal);
+            Log.Info($"progress reset: the store was moved to '{aside}'");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"progress reset: the store '{path}' could not be moved aside ({e.Message}); it stays in use");
+        }
+        var fresh = _store = SqliteSettingsStore.Open(folder);
+        Settings.Use(fresh);
+        foreach (var (key, number, text) in kept)
+        {
+            if (key == LanguageChoice.Key) fresh.SetString(key, text);
+            else fresh.SetInt(key, number);
+        }
+        _diskFullTold = fresh.DiskFullEpisodes;
+        if (!StartMainScene(tree, _mainTemplate)) tree.LoadScene(ContentErrorScene.Create(Path.Combine(folder, LogFileName)));
+        UserDataHandler.instance.Reload();
     }
 
     private static string ArchivePath => Path.Combine(ContentPaths.StreamingAssets, "AssetBundle", ArchiveName);

@@ -119,6 +119,7 @@ public sealed class GameWindow : IDisposable
         if (Raylib.IsKeyPressed(KeyboardKey.Escape)) keys |= HotKeys.Back;
         if (Raylib.IsKeyPressed(KeyboardKey.M)) keys |= HotKeys.Mute;
         if (Raylib.IsKeyPressed(KeyboardKey.P)) keys |= HotKeys.Pause;
+        if (Raylib.IsKeyPressed(KeyboardKey.S)) keys |= HotKeys.Settings;
         return keys;
     }
 
@@ -312,6 +313,8 @@ public enum HotKeys
     Mute = 4,
     /// <summary>P: pause the running round, or resume it.</summary>
     Pause = 8,
+    /// <summary>S: the settings window, from the main screen.</summary>
+    Settings = 16,
 }
 
 /// <summary>

@@ -172,6 +172,7 @@ public sealed class BotWorld : IDisposable
     {
         // Templates may only name listed component types.
         GameSceneTypes.Register();
+        TextTable.Install();
         var archive = AssetArchive.Open(MiniGameArchive.ArchivePath)
             ?? throw new InvalidOperationException($"the asset archive '{MiniGameArchive.ArchivePath}' could not be opened");
         try

@@ -32,6 +32,10 @@ public class TextCoverageTests
                 foreach (var text in Texts(value)) yield return RichText.Parse(text).Aggregate("", (s, r) => s + r.Text);
             }
         foreach (var text in Formatted) yield return text;
+        // Both languages of the text table, whether or not a scene shows the text yet.
+        foreach (var language in new[] { Language.English, Language.Chinese })
+            foreach (var (_, text) in MindMint.Game.TextTable.Default.All(language))
+                yield return RichText.Parse(text).Aggregate("", (s, r) => s + r.Text);
     }
 
     private static IEnumerable<string> Texts(object? value) => value switch
@@ -47,6 +51,8 @@ public class TextCoverageTests
     {
         var texts = GameTexts().Where(t => t.Length > 0).Distinct().ToList();
         Assert.Contains("表现卓越", texts);
+        Assert.Contains("文泉驿微米黑（字体）：Apache License 2.0", string.Join("\n", texts));
+        Assert.Contains("设置", texts);
         Assert.Contains("Have at least 300000$ to cash out", texts.Select(t => t.Replace("{0}", "300000")));
         var missing = texts
             .SelectMany(t => FontCoverage.Missing(t).Select(cp => $"U+{cp:X4} in \"{t}\""))

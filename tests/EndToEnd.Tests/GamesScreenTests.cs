@@ -21,7 +21,7 @@ public sealed class GamesScreenTests
     [Fact]
     public void On_a_fresh_install_only_attention_is_open_and_a_locked_game_asks_for_a_video()
     {
-        using var session = GameSession.Start();
+        using var session = GameSession.Start(["--language", "zh"]);
         var driver = session.Driver;
         driver.WaitFrames(3);
         Assert.False(Active(driver.Node(GameSession.GamesScreen)), "the games screen shows before it is opened");

@@ -62,5 +62,5 @@ public sealed class GradientMemoryRoundTests
             Assert.NotEmpty(ReadFlash(driver, board, 12));
             Assert.Equal("当前记录: 15", driver.Text(game + "/CurrentText"));
             return 85 * lit.Count;
-        });
+        }, "--language", "zh");
 }

@@ -72,5 +72,5 @@ public sealed class ImageAttentionRoundTests
             Assert.InRange(dealt - marked, 0.35, 0.85); // 0.6 s, seen through polls a frame or two apart, and a loaded machine draws long frames
             Assert.Equal("当前记录: 2", driver.Text(game + "/CurrentText"));
             return 75;
-        });
+        }, "--language", "zh");
 }

@@ -45,5 +45,5 @@ public sealed class LogicRoundTests
             driver.WaitSeconds(1.0);
             Assert.Equal("当前记录: 5", driver.Text(game + "/CurrentText"));
             return 70;
-        });
+        }, "--language", "zh");
 }

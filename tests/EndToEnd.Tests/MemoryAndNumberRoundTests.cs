@@ -49,7 +49,7 @@ public sealed class MemoryAndNumberRoundTests
             Assert.Equal("55 $", driver.Text(game + "/CashText"));
             Assert.Equal(pair.Select(c => PathOf(c.Node)).Order(), Cards(driver, game).Where(c => !c.Covered).Select(c => PathOf(c.Node)).Order());
             return 55;
-        });
+        }, "--language", "zh");
 
     /// <summary>The number game's tiles in view at about full size, by the number each shows.</summary>
     private static Dictionary<string, JsonObject> Tiles(DriverClient driver, string game) =>
@@ -92,5 +92,5 @@ public sealed class MemoryAndNumberRoundTests
             Assert.Equal("48 $", driver.Text(game + "/CashText"));
             Assert.True(FullBoard(driver, game), "the wrong tap changed the board");
             return 48;
-        });
+        }, "--language", "zh");
 }

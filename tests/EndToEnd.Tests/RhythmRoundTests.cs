@@ -80,5 +80,5 @@ public sealed class RhythmRoundTests
             Assert.Equal(second, ReadPlayback(driver, pads));
             Assert.Equal("当前记录: 6", driver.Text(game + "/CurrentText"));
             return 70 * first.Count;
-        });
+        }, "--language", "zh");
 }

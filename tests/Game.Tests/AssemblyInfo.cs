@@ -8,6 +8,10 @@ namespace MindMint.Game.Tests
 #pragma warning disable CA2255 // every test in this assembly relies on it, so it runs when the assembly loads
         [System.Runtime.CompilerServices.ModuleInitializer]
 #pragma warning restore CA2255
-        internal static void Register() => GameSceneTypes.Register();
+        internal static void Register()
+        {
+            GameSceneTypes.Register();
+            TextTable.Install();
+        }
     }
 }

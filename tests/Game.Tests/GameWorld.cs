@@ -13,9 +13,12 @@ namespace MindMint.Game.Tests;
 public sealed class GameWorld : IDisposable
 {
     /// <summary>No ads fill unless <paramref name="ads"/> says so, so rounds are never covered by one.</summary>
-    public GameWorld(int seed = 7, ISettingsStore? store = null, AdSimSettings? ads = null, Func<DateTime>? today = null)
+    /// <remarks>The game speaks <paramref name="language"/> (English unless asked) until the world is disposed.</remarks>
+    public GameWorld(int seed = 7, ISettingsStore? store = null, AdSimSettings? ads = null, Func<DateTime>? today = null,
+        Language language = Language.English)
     {
         H = new Harness(seed, store);
+        Wording.Set(language);
         WindowManager.Instance = null; // a fresh game, as in a new process
         AdmobManager.Forget();
         AdsManager.Now = today ?? (() => DateTime.Now);
@@ -71,7 +74,11 @@ public sealed class GameWorld : IDisposable
         H.Click(overlay.Find("CloseBtn")!);
     }
 
-    public void Dispose() => H.Dispose();
+    public void Dispose()
+    {
+        H.Dispose();
+        Wording.Set(Language.English);
+    }
 }
 
 public sealed class RecordingAnalytics : IAnalytics

@@ -20,6 +20,7 @@ internal static class Controls
         new("icon_replay", 160, 160, Replay),
         new("icon_clock", 72, 72, Clock),
         new("icon_pause", 110, 110, Pause),
+        new("icon_gear", 110, 110, Gear),
         new("icon_btc", 96, 96, Btc),
         new("icon_dollar", 96, 96, Dollar),
         new("icon_hand", 160, 160, Hand),
@@ -131,6 +132,29 @@ internal static class Controls
                 k.DrawLine(cx + d + r * 0.1f, y - d, cx - d + r * 0.1f, y + d, p);
             }
         }, shade, 6, s);
+    }
+
+    private static void Gear(SKCanvas c)
+    {
+        var (x, y, r) = RoundFace(c, 110, Ink.Violet);
+        var s = 110 / 160f;
+        // Eight teeth round a wheel with a hole in the middle.
+        var teeth = new List<SKPoint>();
+        for (var i = 0; i < 16; i++)
+        {
+            var outer = i % 2 == 0;
+            for (var k = 0; k < 2; k++)
+            {
+                var a = (i + k) * MathF.PI / 8f - MathF.PI / 16f;
+                var rr = r * (outer ? 0.56f : 0.42f);
+                teeth.Add(new SKPoint(x + rr * MathF.Cos(a), y + rr * MathF.Sin(a)));
+            }
+        }
+        using var wheel = Polygon(teeth, 2);
+        using var hole = new SKPath();
+        hole.AddCircle(x, y, r * 0.18f);
+        using var glyph = Cut(wheel, hole);
+        Glyph(c, glyph, Ink.Violet, s);
     }
 
     private static void Pause(SKCanvas c)

@@ -10,8 +10,7 @@ public static class AttentionGameScene
 {
     public static Node Create(ContentKit kit)
     {
-        var texts = new RoundTexts("Best: 0", "Current: 0", "Find the two cards with the same picture",
-            "Every card is different except one pair. Tap both cards of the pair before the time runs out!");
+        var texts = RoundTexts.Of(MiniGame_AttentionGame.Identifier);
         var scene = RoundScene.Open<MiniGame_AttentionGame>(kit, MiniGame_AttentionGame.Identifier, texts, out var game);
         game._scoreText = scene.BestLabel;
 

@@ -107,14 +107,36 @@ internal static class Build
         return label;
     }
 
-    /// <summary>A picture button with a centred caption; it clicks with the button sound.</summary>
-    public static Button Pressable(this Node node, Sprite sprite, string? caption = null, float size = 56, Rgba? colour = null)
+    /// <summary>A label bound to <paramref name="key"/> of the text table: it holds the English text until it first
+    /// shows, then says the key's text in the player's language.</summary>
+    public static MindMint.Engine.Text Words(this Node node, string key, float size, Rgba colour,
+        TextAlign align = TextAlign.Center, bool shadow = false)
+    {
+        var label = node.Label(MindMint.Game.TextTable.Default.English(key), size, colour, align, shadow);
+        node.Add<WordedText>().Key = key;
+        return label;
+    }
+
+    /// <summary>A game's title, bound to its key in the text table: the catalogue's English title until it first shows.</summary>
+    public static MindMint.Engine.Text Title(this Node node, MindMint.Game.GameEntry game, float size, Rgba colour,
+        TextAlign align = TextAlign.Center, bool shadow = false)
+    {
+        var label = node.Label(game.Title, size, colour, align, shadow);
+        var words = node.Add<WordedText>();
+        words.Key = game.TitleKey;
+        words.MayBeMissing = true;
+        return label;
+    }
+
+    /// <summary>A picture button with a centred caption, the text under <paramref name="captionKey"/>; it clicks with
+    /// the button sound.</summary>
+    public static Button Pressable(this Node node, Sprite sprite, string? captionKey = null, float size = 56, Rgba? colour = null)
     {
         node.Picture(sprite, catches: true);
         var button = node.Add<Button>();
         node.Add<MindMint.Game.BtnClickSound>();
-        if (caption != null)
-            Node("Caption", 0, 4, node.Size.X, node.Size.Y).Under(node).Label(caption, size, colour ?? Rgba.White, shadow: true);
+        if (captionKey != null)
+            Node("Caption", 0, 4, node.Size.X, node.Size.Y).Under(node).Words(captionKey, size, colour ?? Rgba.White, shadow: true);
         return button;
     }
 

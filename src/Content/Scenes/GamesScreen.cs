@@ -28,7 +28,7 @@ public static class GamesScreen
         root.Picture(kit.Sprite("bg_main"), catches: true);
         var panel = root.Add<MiniGamePanel>();
 
-        Node("Title", 0, 800, 700, 130).Under(root).Label("Games", 100, Gold, shadow: true);
+        Node("Title", 0, 800, 700, 130).Under(root).Words("games.title", 100, Gold, shadow: true);
         var back = Node("BackBtn", -430, 800).Under(root);
         back.Pressable(kit.Sprite("icon_back"));
         back.Add<GamesScreenBack>().panel = panel;
@@ -44,14 +44,14 @@ public static class GamesScreen
             var node = Node(rows[i].Id, x, TileTop - TileHalfHeight * scale - row * RowStep * scale).Under(root);
             if (scale < 1f) node.LocalScale = new Vector3(scale);
             buttons.Add(node.Pressable(kit.Sprite(rows[i].Tile + "_locked")));
-            Node("Name", 0, -103, 380, 64).Under(node).Label(rows[i].Title, 40, Rgba.White, shadow: true);
+            Node("Name", 0, -103, 380, 64).Under(node).Title(rows[i], 40, Rgba.White, shadow: true);
             Node("lock", 168, 118).Under(node).Picture(kit.Sprite("lock_badge"));
         }
         panel._miniGames = buttons.ToArray();
         panel._unlockMiniGames = rows.Select(r => kit.Sprite(r.Tile)).ToArray();
         panel._lockMiniGames = rows.Select(r => kit.Sprite(r.Tile + "_locked")).ToArray();
 
-        Node("Hint", 0, -840, 1000, 60).Under(root).Label("Tap a game to play · locked games open with a short video", 34, Cream.WithAlpha(0.8f));
+        Node("Hint", 0, -840, 1000, 60).Under(root).Words("games.hint", 34, Cream.WithAlpha(0.8f));
         return root;
     }
 
@@ -59,7 +59,7 @@ public static class GamesScreen
     public static Node GamesButton(ContentKit kit, Node levelPanel)
     {
         var node = Node(ButtonName, -330, -745);
-        node.Pressable(kit.Sprite("btn_blue"), "Games", 80);
+        node.Pressable(kit.Sprite("btn_blue"), "main.games", 80);
         node.LocalScale = new Vector3(0.56f);
         node.Add<GamesScreenButton>().levelPanel = levelPanel;
         return node;
@@ -72,22 +72,22 @@ public static class GamesScreen
         var root = Node(WindowName.MiniGameUnlock);
         var window = root.PopupPanel(kit, "unlock_window");
         var unlock = root.Add<MiniGameUnlockWindow>();
-        Node("Title", 0, 400, 700, 100).Under(window).Label("Unlock game", 64, Rgba.White, shadow: true);
+        Node("Title", 0, 400, 700, 100).Under(window).Words("unlock.title", 64, Rgba.White, shadow: true);
         unlock._closeBtn = Node("CloseBtn", 372, 436).Under(window).Pressable(kit.Sprite("btn_round_close"));
 
         var picture = Node("GameImage", 0, 160, GameTiles.Width, GameTiles.Height).Under(window);
         unlock._gameImage = picture.Picture(kit.Sprite(Tile("MemoryGame") + "_cover"), native: false);
         unlock._unlockConditionsText = Node("ConditionText", 0, -60, 760, 90).Under(window)
-            .Label(MiniGameUnlockWindow.UnlockCondition, 56, TextInk);
+            .Words("unlock.condition", 56, TextInk);
 
-        var cost = SmallButton(kit, "CostBtn", 0, -230, "btn_green", "Unlock", video: true).Under(window);
+        var cost = SmallButton(kit, "CostBtn", 0, -230, "btn_green", "unlock.button", video: true).Under(window);
         unlock._costButton = cost.Get<Button>();
         unlock._costText = cost.Find("Text")!.Get<MindMint.Engine.Text>();
-        unlock._nextButton = SmallButton(kit, "NextBtn", -145, -230, "btn_blue", "Next").Under(window).Inactive().Get<Button>();
-        unlock._closeButton = SmallButton(kit, "LaterBtn", 0, -370, "btn_gray", "Not now").Under(window).Get<Button>();
+        unlock._nextButton = SmallButton(kit, "NextBtn", -145, -230, "btn_blue", "unlock.next").Under(window).Inactive().Get<Button>();
+        unlock._closeButton = SmallButton(kit, "LaterBtn", 0, -370, "btn_gray", "unlock.later").Under(window).Get<Button>();
         var moment = Node("UnlockedMoment", 0, -290).Under(window).Inactive();
         Node("Star", 0, 20).Under(moment).Picture(kit.Sprite("star_gold"));
-        Node("Text", 0, -110, 700, 100).Under(moment).Label(AnswerTexts.Unlocked, 72, CoralInk);
+        Node("Text", 0, -110, 700, 100).Under(moment).Words("unlock.done", 72, CoralInk);
         unlock._unlockedMoment = moment;
 
         unlock.unlockMiniGameInfos = games.Rows
@@ -108,9 +108,9 @@ public static class GamesScreen
         var root = Node(WindowName.MiniGameAd);
         var window = root.PopupPanel(kit, "rate_window");
         var tip = root.Add<MiniGameAdTipWindow>();
-        Node("Title", 0, 210, 700, 90).Under(window).Label("Watch a video?", 60, Rgba.White, shadow: true);
-        Node("Body", 0, 40, 720, 140).Under(window).Label("Watch a short video to get this reward.", 44, TextInk);
-        tip._adButton = SmallButton(kit, "WatchBtn", 0, -150, "btn_green", "Watch", video: true).Under(window).Get<Button>();
+        Node("Title", 0, 210, 700, 90).Under(window).Words("adtip.title", 60, Rgba.White, shadow: true);
+        Node("Body", 0, 40, 720, 140).Under(window).Words("adtip.body", 44, TextInk);
+        tip._adButton = SmallButton(kit, "WatchBtn", 0, -150, "btn_green", "adtip.watch", video: true).Under(window).Get<Button>();
         tip._closeButton = Node("CloseBtn", 380, 250).Under(window).Pressable(kit.Sprite("btn_round_close"));
         return root;
     }
@@ -123,7 +123,7 @@ public static class GamesScreen
         node.Pressable(kit.Sprite(sprite));
         node.LocalScale = new Vector3(0.53f);
         if (video) Node("Image", -165, 4).Under(node).Picture(kit.Sprite("icon_video")).Node.LocalScale = new Vector3(1.3f);
-        Node("Text", video ? 45 : 0, 6, video ? 330 : 480, 120).Under(node).Label(caption, 76, Rgba.White, shadow: true);
+        Node("Text", video ? 45 : 0, 6, video ? 330 : 480, 120).Under(node).Words(caption, 76, Rgba.White, shadow: true);
         return node;
     }
 }

@@ -13,8 +13,7 @@ public static class GradientMemoryGameScene
 
     public static Node Create(ContentKit kit)
     {
-        var texts = RoundTexts.Chinese("Remember the cells that light up, then tap them all",
-            "Some cells light up for a moment. Remember them, and once they fade tap every one. A wrong cell deals a new board!");
+        var texts = RoundTexts.Of(MiniGame_GradientMemoryGame.Identifier);
         var scene = RoundScene.Open<MiniGame_GradientMemoryGame>(kit, MiniGame_GradientMemoryGame.Identifier, texts, out var game);
         game._bestScoreText = scene.BestLabel;
 

@@ -11,8 +11,7 @@ public static class ImageAttentionGameScene
 {
     public static Node Create(ContentKit kit)
     {
-        var texts = RoundTexts.Chinese("Tap the picture you saw on the row before",
-            "Look at the three pictures. On each new row one picture was on the row before: tap it, quick as you can!");
+        var texts = RoundTexts.Of(MiniGme_ImageAttentionGame.Identifier);
         var scene = RoundScene.Open<MiniGme_ImageAttentionGame>(kit, MiniGme_ImageAttentionGame.Identifier, texts, out var game);
         game._bestScoreText = scene.BestLabel;
         game._timeText!.Content = Common.FormatTwoTime(game._gameTime);
@@ -25,7 +24,7 @@ public static class ImageAttentionGameScene
         grid.Spacing = new Vector2(30, 30);
         game._gridLayout = grid;
         game._itemParent = board;
-        game._hintText = Node("HintText", 0, 250, 1000, 70).Under(scene.Root).Label(AnswerTexts.FirstLook, 44, Rgba.White, shadow: true);
+        game._hintText = Node("HintText", 0, 250, 1000, 70).Under(scene.Root).Label(TextTable.Default.English("hunt.firstlook"), 44, Rgba.White, shadow: true);
 
         var cell = Node("Cell", 0, 0, 300, 300).Under(scene.Templates);
         cell.Picture(kit.Sprite("card_normal"), catches: true, native: false);

@@ -8,13 +8,13 @@ namespace MindMint.Content.Scenes;
 /// <summary>The logic game's template: the shared round frame around two framed pictures and the two answer buttons.</summary>
 public static class LogicGameScene
 {
-    public const string SomethingAlike = "Something alike";
-    public const string NothingAlike = "Nothing alike";
+    /// <summary>The keys of the two answer buttons' captions.</summary>
+    public const string SomethingAlike = "logic.alike";
+    public const string NothingAlike = "logic.nothing";
 
     public static Node Create(ContentKit kit)
     {
-        var texts = RoundTexts.Chinese("Same number, colour or kind of thing?",
-            $"Same number, same colour or same kind of thing? Tap {SomethingAlike}. Nothing in common? Tap {NothingAlike}.");
+        var texts = RoundTexts.Of(MiniGame_LogicGame.Identifier);
         var scene = RoundScene.Open<MiniGame_LogicGame>(kit, MiniGame_LogicGame.Identifier, texts, out var game);
         game._scoreText = scene.BestLabel;
         game._timeText!.Content = "01:30";

@@ -23,6 +23,7 @@ public static class MainScene
         var source = sound.Add<AudioSource>();
         var manager = sound.Add<SoundManager>();
         manager.audioSource = source;
+        manager.playBgmAtStart = true;
         manager.clipTypes = new[]
         {
             Clip(SoundType.Win, kit.Sound("sfx_win")),
@@ -51,6 +52,7 @@ public static class MainScene
             GamesScreen.UnlockWindow(kit).Under(templates),
             GamesScreen.AdTipWindow(kit).Under(templates),
             ProgressScene.Window(kit).Under(templates),
+            SettingsScene.Window(kit).Under(templates),
         };
 
         var bridge = Node("IOSSDKCore").Under(scene);
@@ -76,8 +78,8 @@ public static class MainScene
         panelNode.Picture(kit.Sprite("bg_main"), catches: true);
         var panel = panelNode.Add<BTC_MainPanel>();
 
-        Node("Title", 0, 700, 1000, 170).Under(panelNode).Label("MindMint", 132, Gold, shadow: true);
-        Node("Subtitle", 0, 590, 1000, 70).Under(panelNode).Label("Train your brain · earn red envelopes", 40, Cream);
+        Node("Title", 0, 700, 1000, 170).Under(panelNode).Words("main.title", 132, Gold, shadow: true);
+        Node("Subtitle", 0, 590, 1000, 70).Under(panelNode).Words("main.subtitle", 40, Cream);
 
         var stars = new List<Node>();
         foreach (var (x, y) in new[] { (-420f, 760f), (-300f, 840f), (300f, 840f), (420f, 760f), (0f, 860f) })
@@ -93,7 +95,7 @@ public static class MainScene
         card.LocalScale = new Vector3(1f, 1.2f, 1f);
         var cardInner = Node("Content", 0, 0).Under(panelNode);
         cardInner.LocalPosition = new Vector3(0, 230, 0);
-        Node("BalanceLabel", 0, 170, 800, 60).Under(cardInner).Label("My balance", 40, TextInk);
+        Node("BalanceLabel", 0, 170, 800, 60).Under(cardInner).Words("main.balance", 40, TextInk);
         var dollarIcon = Node("DollarIcon", -330, 70).Under(cardInner);
         dollarIcon.Picture(kit.Sprite("icon_dollar"));
         panel._currentText = Node("CurrentText", 30, 70, 640, 120).Under(cardInner).Label("", 96, Coral);
@@ -104,15 +106,15 @@ public static class MainScene
         panel._targetTetx = Node("TargetText", 0, -170, 840, 64).Under(cardInner).Label("", 38, TextInk);
 
         var start = Node("StartBtn", 0, -250).Under(panelNode);
-        panel._start = start.Pressable(kit.Sprite("btn_green"), "Start", 72);
+        panel._start = start.Pressable(kit.Sprite("btn_green"), "main.start", 72);
         start.LocalScale = new Vector3(1.25f);
 
         var cashOut = Node("CashOutBtn", 0, -490).Under(panelNode);
-        panel._cashOut = cashOut.Pressable(kit.Sprite("btn_orange"), "Cash out", 56);
+        panel._cashOut = cashOut.Pressable(kit.Sprite("btn_orange"), "main.cashout", 56);
         panel._cashOutText = Node("CashOutText", 0, -610, 900, 64).Under(panelNode).Label("", 38, Cream, shadow: true);
 
         var wheelBtn = Node("WheelBtn", 0, -745).Under(panelNode);
-        wheelBtn.Pressable(kit.Sprite("btn_blue"), "Lucky wheel", 68);
+        wheelBtn.Pressable(kit.Sprite("btn_blue"), "main.wheel", 68);
         wheelBtn.LocalScale = new Vector3(0.55f);
 
         var share = Node("ShareBtn", 430, 870).Under(panelNode);
@@ -125,20 +127,22 @@ public static class MainScene
         soundSwitch._onSprite = kit.Sprite("icon_sound_on");
         soundSwitch._offSprite = kit.Sprite("icon_sound_off");
 
+        SettingsScene.Gear(kit).Under(panelNode);
+
         var progress = Node("ProgressBtn", 330, -745).Under(panelNode);
-        progress.Pressable(kit.Sprite("btn_blue"), "Progress", 80);
+        progress.Pressable(kit.Sprite("btn_blue"), "main.progress", 80);
         progress.LocalScale = new Vector3(0.56f);
         progress.Add<WindowOpener>().windowName = BTC_ProgressWindow.Name;
 
-        Node("Footer", 0, -880, 1000, 60).Under(panelNode).Label("Play money only · for fun", 32, Cream.WithAlpha(0.7f));
+        Node("Footer", 0, -880, 1000, 60).Under(panelNode).Words("main.footer", 32, Cream.WithAlpha(0.7f));
 
         var rate = Node("RatePrompt").Under(panelNode).Inactive();
         panel._rate = rate;
         var rateWindow = rate.PopupPanel(kit, "rate_window");
-        Node("Title", 0, 170, 760, 90).Under(rateWindow).Label("Enjoying MindMint?", 60, TextInk);
-        Node("Body", 0, 40, 720, 140).Under(rateWindow).Label("A five-star rating helps us make more brain games.", 40, TextInk);
+        Node("Title", 0, 170, 760, 90).Under(rateWindow).Words("rate.title", 60, TextInk);
+        Node("Body", 0, 40, 720, 140).Under(rateWindow).Words("rate.body", 40, TextInk);
         var rateBtn = Node("RateBtn", 0, -160).Under(rateWindow);
-        panel._rateBtn = rateBtn.Pressable(kit.Sprite("btn_green"), "Rate now", 56);
+        panel._rateBtn = rateBtn.Pressable(kit.Sprite("btn_green"), "rate.button", 56);
         var close = Node("CloseBtn", 380, 250).Under(rateWindow);
         close.Pressable(kit.Sprite("btn_round_close"));
         close.Add<CloseControl>().target = rate;
@@ -156,8 +160,8 @@ public static class MainScene
         var root = Node("PrizePanel").Inactive();
         var window = root.PopupPanel(kit, "wheel_window");
         var wheel = root.Add<BTC_PrizePanel>();
-        Node("Title", 0, 500, 800, 100).Under(window).Label("Lucky Wheel", 76, Rgba.White, shadow: true);
-        wheel._hintText = Node("Hint", 0, 380, 820, 70).Under(window).Label("Watch a video, spin the wheel, win dollars!", 40, TextInk);
+        Node("Title", 0, 500, 800, 100).Under(window).Words("wheel.title", 76, Rgba.White, shadow: true);
+        wheel._hintText = Node("Hint", 0, 380, 820, 70).Under(window).Words("wheel.hint", 40, TextInk);
 
         var board = Node("Board", 0, -90).Under(window);
         board.Picture(kit.Sprite("wheel_board"));
@@ -176,11 +180,11 @@ public static class MainScene
         wheel._prizes = slots.ToArray();
 
         var spin = Node("SpinBtn", 0, 0).Under(board);
-        wheel._spinBtn = spin.Pressable(kit.Sprite("wheel_spin"), "Spin", 60);
+        wheel._spinBtn = spin.Pressable(kit.Sprite("wheel_spin"), "wheel.spin", 60);
 
         var strip = Node("SpinsLeft", 0, -650, 780, 110).Under(window);
         strip.Tinted(kit.Sprite("white"), Rgba.FromBytes(0x1E, 0x16, 0x3A), catches: false);
-        wheel._spinsLeftText = Node("Text", 0, 0, 600, 70).Under(strip).Label(AnswerTexts.SpinsLeft(AdsManager.DailyLimit), 44, Rgba.White);
+        wheel._spinsLeftText = Node("Text", 0, 0, 600, 70).Under(strip).Label(string.Format(System.Globalization.CultureInfo.InvariantCulture, TextTable.Default.English("wheel.spinsleft"), AdsManager.DailyLimit), 44, Rgba.White);
 
         var close = Node("CloseBtn", 420, 560).Under(window);
         wheel._closeBtn = close.Pressable(kit.Sprite("btn_round_close"));
@@ -197,10 +201,10 @@ public static class MainScene
     {
         var notice = Node("AdLimitNotice").Inactive();
         var window = notice.PopupPanel(kit, "notice_window");
-        Node("Title", 0, 120, 720, 80).Under(window).Label("Daily limit reached", 56, Coral);
-        Node("Body", 0, -10, 700, 140).Under(window).Label("You have watched all of today's videos. Come back tomorrow!", 40, TextInk);
+        Node("Title", 0, 120, 720, 80).Under(window).Words("limit.title", 56, Coral);
+        Node("Body", 0, -10, 700, 140).Under(window).Words("limit.body", 40, TextInk);
         var ok = Node("OkBtn", 0, -150).Under(window);
-        ok.Pressable(kit.Sprite("btn_blue"), "OK", 52);
+        ok.Pressable(kit.Sprite("btn_blue"), "common.ok", 52);
         ok.LocalScale = new Vector3(0.7f);
         ok.Add<CloseControl>().target = notice;
         var close = Node("CloseBtn", 360, 190).Under(window);

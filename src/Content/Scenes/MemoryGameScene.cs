@@ -10,8 +10,7 @@ public static class MemoryGameScene
 {
     public static Node Create(ContentKit kit)
     {
-        var texts = RoundTexts.Chinese("Remember the pictures, then find every pair",
-            "The cards show their pictures for a moment, then turn over. Turn two at a time to find the pairs!");
+        var texts = RoundTexts.Of(MiniGame_MemoryGame.Identifier);
         var scene = RoundScene.Open<MiniGame_MemoryGame>(kit, MiniGame_MemoryGame.Identifier, texts, out var game);
         game._bestScoreText = scene.BestLabel;
         game._gridLayout = scene.Board(rows: 2);

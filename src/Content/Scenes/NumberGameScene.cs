@@ -10,8 +10,7 @@ public static class NumberGameScene
 {
     public static Node Create(ContentKit kit)
     {
-        var texts = RoundTexts.Chinese("Tap the numbers in order, starting at 1",
-            "Tap 1, then 2, then 3 and on, as fast as you can. Every right tap scores; a cleared board brings a new one!");
+        var texts = RoundTexts.Of(MiniGame_NumberGame.Identifier);
         var scene = RoundScene.Open<MiniGame_NumberGame>(kit, MiniGame_NumberGame.Identifier, texts, out var game);
         game._bestScoreText = scene.BestLabel;
         game._gridLayout = scene.Board(rows: 2);

@@ -25,7 +25,7 @@ internal static class ProgressScene
         var window = root.PopupPanel(kit, "progress_window");
         var component = root.Add<BTC_ProgressWindow>();
         component.Games = games;
-        Node("Title", 0, 745, 800, 100).Under(window).Label("My progress", 64, Rgba.White, shadow: true);
+        Node("Title", 0, 745, 800, 100).Under(window).Words("progress.title", 64, Rgba.White, shadow: true);
         var close = Node("CloseBtn", 420, 790).Under(window);
         component._closeBtn = close.Pressable(kit.Sprite("btn_round_close"));
         component._loginDayText = Node("LoginDays", 0, 610, 800, 70).Under(window).Label("", 46, TextInk);
@@ -45,7 +45,7 @@ internal static class ProgressScene
     {
         var row = Node(game.Id, 0, y, 900, 2 * RowHalfHeight);
         row.Tinted(kit.Sprite("white"), RowTint, catches: false);
-        Node("Title", -200, 42, 480, 60).Under(row).Label(game.Title, 42, TextInk, TextAlign.Left);
+        Node("Title", -200, 42, 480, 60).Under(row).Title(game, 42, TextInk, TextAlign.Left);
         Node("Best", -200, -6, 480, 50).Under(row).Label("", 34, Coral, TextAlign.Left);
         Node("Rounds", -330, -50, 220, 44).Under(row).Label("", 28, TextInk, TextAlign.Left);
         Node("Bags", -110, -50, 260, 44).Under(row).Label("", 28, TextInk, TextAlign.Left);
@@ -56,7 +56,7 @@ internal static class ProgressScene
         line.Color = LineInk;
         line.Thickness = 5;
         line.DotRadius = 6;
-        Node("Empty", 0, 0, 360, 50).Under(chart).Label("No rounds yet", 28, Muted);
+        Node("Empty", 0, 0, 360, 50).Under(chart).Words("progress.empty", 28, Muted);
         return row;
     }
 }

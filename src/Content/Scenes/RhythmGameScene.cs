@@ -13,8 +13,7 @@ public static class RhythmGameScene
 
     public static Node Create(ContentKit kit)
     {
-        var texts = RoundTexts.Chinese("Watch and listen, then tap the same pads",
-            "The pads play a little tune. When it ends, tap the same pads in the same order. Every tune is longer than the last!");
+        var texts = RoundTexts.Of(MiniGme_RhythmGame.Identifier);
         var scene = RoundScene.Open<MiniGme_RhythmGame>(kit, MiniGme_RhythmGame.Identifier, texts, out var game);
         game._scoreText = scene.BestLabel;
 
@@ -39,7 +38,7 @@ public static class RhythmGameScene
             pads.Add(item);
         }
         game._buttons = pads.ToArray();
-        game._turnText = Node("TurnText", 0, -635, 900, 80).Under(scene.Root).Label(AnswerTexts.Watch, 52, Rgba.White, shadow: true);
+        game._turnText = Node("TurnText", 0, -635, 900, 80).Under(scene.Root).Label(TextTable.Default.English("rhythm.watch"), 52, Rgba.White, shadow: true);
         game._rhythmInfoInfos = Sequences(pads.Count).Select(s => new MiniGme_RhythmGame.RhythmInfo { clickOrder = s }).ToList();
 
         return scene.Close();

@@ -6,11 +6,17 @@ using static MindMint.Content.Scenes.Build;
 
 namespace MindMint.Content.Scenes;
 
-/// <summary>The texts a game's frame shows: its label prefixes, the line above the board and its guide.</summary>
+/// <summary>The texts a game's frame shows: its best and current labels as they start (the game fills them in the
+/// player's language), and the keys of the line above the board and of its guide.</summary>
 public sealed record RoundTexts(string Best, string Current, string Prompt, string GuideBody)
 {
-    /// <summary>The label prefixes of every game but the attention game.</summary>
-    public static RoundTexts Chinese(string prompt, string guideBody) => new("最高记录: 0", "当前记录: 0", prompt, guideBody);
+    /// <summary>The texts of the game <paramref name="identifier"/>: its prompt and guide under "prompt." and "guide."
+    /// and its identifier.</summary>
+    public static RoundTexts Of(string identifier)
+    {
+        var table = TextTable.Default;
+        return new(table.English("round.best") + "0", table.English("round.current") + "0", "prompt." + identifier, "guide." + identifier);
+    }
 }
 
 /// <summary>
@@ -92,10 +98,10 @@ public sealed class RoundScene
             return s.Picture(kit.Sprite("star_gray"));
         }).ToArray();
 
-        Node("Prompt", 0, 470, 1000, 70).Under(Root).Label(_texts.Prompt, 42, Rgba.White, shadow: true);
+        Node("Prompt", 0, 470, 1000, 70).Under(Root).Words(_texts.Prompt, 42, Rgba.White, shadow: true);
 
         var end = Node("EndBtn", 0, -765).Under(Root); // clear of the banner strip along the bottom
-        _game._endButton = end.Pressable(kit.Sprite("btn_orange"), "End round", 54);
+        _game._endButton = end.Pressable(kit.Sprite("btn_orange"), "round.end", 54);
         end.LocalScale = new Vector3(0.9f);
 
         Templates = Node("Templates").Under(Root).Inactive();
@@ -168,15 +174,15 @@ public sealed class RoundScene
 
         var window = Node("window", 0, 40).Under(panel);
         window.Picture(kit.Sprite("pause_window"), catches: true);
-        Node("Title", 0, 500, 760, 90).Under(window).Label("Paused", 64, TextInk);
-        Node("HowTo", 0, 360, 760, 70).Under(window).Label("How to play", 46, TextInk);
-        Node("Body", 0, 200, 720, 240).Under(window).Label(_texts.GuideBody, 40, TextInk);
+        Node("Title", 0, 500, 760, 90).Under(window).Words("round.paused", 64, TextInk);
+        Node("HowTo", 0, 360, 760, 70).Under(window).Words("round.howto", 46, TextInk);
+        Node("Body", 0, 200, 720, 240).Under(window).Words(_texts.GuideBody, 40, TextInk);
 
         var resume = Node("ResumeBtn", 0, 10).Under(window);
-        pause._resumeBtn = resume.Pressable(kit.Sprite("btn_green"), "Resume", 56);
+        pause._resumeBtn = resume.Pressable(kit.Sprite("btn_green"), "round.resume", 56);
         resume.LocalScale = new Vector3(0.8f);
         var end = Node("EndRoundBtn", 0, -150).Under(window);
-        pause._endRoundBtn = end.Pressable(kit.Sprite("btn_orange"), "End round", 56);
+        pause._endRoundBtn = end.Pressable(kit.Sprite("btn_orange"), "round.end", 56);
         end.LocalScale = new Vector3(0.8f);
 
         var sound = Node("SoundBtn", -90, -300).Under(window);
@@ -185,9 +191,9 @@ public sealed class RoundScene
         soundSwitch._icon = sound.Get<Image>();
         soundSwitch._onSprite = kit.Sprite("icon_sound_on");
         soundSwitch._offSprite = kit.Sprite("icon_sound_off");
-        Node("SoundLabel", 90, -300, 200, 70).Under(window).Label("Sound", 44, TextInk, TextAlign.Left);
+        Node("SoundLabel", 90, -300, 200, 70).Under(window).Words("round.sound", 44, TextInk, TextAlign.Left);
 
-        Node("Hint", 0, -430, 720, 60).Under(window).Label("Esc or P to resume", 36, TextInk);
+        Node("Hint", 0, -430, 720, 60).Under(window).Words("round.resumehint", 36, TextInk);
         return panel;
     }
 
@@ -199,11 +205,11 @@ public sealed class RoundScene
         // The board stands still under the guide: what a player must see plays only once it is closed.
         guide.Add<WorldHold>();
         var window = guide.PopupPanel(_kit, "guide_window");
-        Node("Title", 0, 250, 760, 90).Under(window).Label("How to play", 64, TextInk);
+        Node("Title", 0, 250, 760, 90).Under(window).Words("round.howto", 64, TextInk);
         Node("Hand", -280, 60).Under(window).Picture(_kit.Sprite("icon_hand"));
-        Node("Body", 80, 60, 560, 260).Under(window).Label(_texts.GuideBody, 40, TextInk);
+        Node("Body", 80, 60, 560, 260).Under(window).Words(_texts.GuideBody, 40, TextInk);
         var ok = Node("OkBtn", 0, -230).Under(window);
-        ok.Pressable(_kit.Sprite("btn_green"), "Got it", 56);
+        ok.Pressable(_kit.Sprite("btn_green"), "round.gotit", 56);
         ok.LocalScale = new Vector3(0.8f);
         ok.Add<CloseControl>().target = guide;
         return guide;
@@ -224,7 +230,7 @@ public sealed class RoundScene
 
         var window = Node("window", 0, 0).Under(panelNode);
         window.Picture(kit.Sprite("result_window"), catches: true);
-        Node("Title", 0, 400, 800, 100).Under(window).Label("Round over!", 72, TextInk);
+        Node("Title", 0, 400, 800, 100).Under(window).Words("result.title", 72, TextInk);
         var stars = Node("Stars", 0, 230).Under(window);
         var mirror = stars.Add<StarMirror>();
         mirror.source = Stars;
@@ -233,25 +239,25 @@ public sealed class RoundScene
             var s = Node("Star" + i, (i - 1) * 170, i == 1 ? 30 : 0).Under(stars);
             return s.Picture(kit.Sprite("star_gray"));
         }).ToArray();
-        panel._scoreText = Node("ScoreText", 0, 120, 800, 70).Under(window).Label(AnswerTexts.Score(0), 48, TextInk);
+        panel._scoreText = Node("ScoreText", 0, 120, 800, 70).Under(window).Label(TextTable.Default.English("result.score").Replace("{0}", "0"), 48, TextInk);
         var best = Node("NewBest", 0, -190, 600, 80).Under(window);
-        best.Label(AnswerTexts.NewBest, 56, CoralInk);
+        best.Words("result.newbest", 56, CoralInk);
         best.SetActive(false);
         panel._newBest = best;
-        Node("CashLabel", 0, 40, 800, 70).Under(window).Label("Red envelopes this round", 42, TextInk);
+        Node("CashLabel", 0, 40, 800, 70).Under(window).Words("result.cash", 42, TextInk);
         Node("CashIcon", -90, -70).Under(window).Picture(kit.Sprite("icon_dollar"));
         panel._cashText = Node("CashText", 120, -70, 300, 110).Under(window).Label("0", 88, Coral, TextAlign.Left);
 
         var home = Node("HomeBtn", -190, -360).Under(window);
         panel._homeBtn = home.Pressable(kit.Sprite("icon_home"));
-        Node("HomeLabel", -190, -470, 300, 60).Under(window).Label("Home", 40, TextInk);
+        Node("HomeLabel", -190, -470, 300, 60).Under(window).Words("result.home", 40, TextInk);
         var replay = Node("ReplayBtn", 190, -360).Under(window);
         panel._rePlayBtn = replay.Pressable(kit.Sprite("icon_replay"));
-        Node("ReplayLabel", 190, -470, 300, 60).Under(window).Label("Play again", 40, TextInk);
+        Node("ReplayLabel", 190, -470, 300, 60).Under(window).Words("result.again", 40, TextInk);
 
         var ribbon = Node("Ribbon", -1300, 560).Under(panelNode);
         ribbon.Picture(kit.Sprite("ribbon"));
-        panel._ribbonText = Node("RibbonText", 0, 10, 600, 90).Under(ribbon).Label(AnswerTexts.Ribbon(3), 60, Rgba.White, shadow: true);
+        panel._ribbonText = Node("RibbonText", 0, 10, 600, 90).Under(ribbon).Label(TextTable.Default.English("result.ribbon.3"), 60, Rgba.White, shadow: true);
         panel._ribbon = ribbon;
         panel._ribbonMovePos = Node("RibbonPos", 0, 560).Under(panelNode);
         return panelNode;

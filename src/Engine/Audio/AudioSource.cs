@@ -19,8 +19,22 @@ public sealed class AudioSource : Component
     public float Volume
     {
         get => _volume;
-        set { _volume = Math.Clamp(value, 0f, 1f); if (IsPlaying) Audio.Output.SetVolume(this, _volume); }
+        set { _volume = Math.Clamp(value, 0f, 1f); if (IsPlaying) Audio.Output.SetVolume(this, _volume * _musicGain); }
     }
+
+    private float _musicGain = 1f;
+
+    /// <summary>The player's music level from 0 to 1: the clip sounds at <see cref="Volume"/> times this, at once.</summary>
+    public float MusicGain
+    {
+        get => _musicGain;
+        set { _musicGain = Math.Clamp(value, 0f, 1f); if (IsPlaying) Audio.Output.SetVolume(this, _volume * _musicGain); }
+    }
+
+    /// <summary>The player's effects level from 0 to 1: one-shots started from now on sound at their own volume times
+    /// this. Neither the music's volume nor its level touches them.</summary>
+    public float EffectsGain { get => _effectsGain; set => _effectsGain = Math.Clamp(value, 0f, 1f); }
+    private float _effectsGain = 1f;
 
     public bool Loop
     {
@@ -54,7 +68,7 @@ public sealed class AudioSource : Component
         IsPlaying = true;
         _clipStarted = Now;
         _clipEnds = Now + _clip.Seconds;
-        Audio.Output.Start(this, _clip, _volume, _loop);
+        Audio.Output.Start(this, _clip, _volume * _musicGain, _loop);
     }
 
     /// <summary>Stops the clip and every one-shot on this voice.</summary>
@@ -75,7 +89,8 @@ public sealed class AudioSource : Component
         }
         if (!Enabled) return;
         _once.Add((clip, Now + clip.Seconds));
-        Audio.Output.PlayOnce(this, clip, Math.Max(0f, volumeScale) * _volume);
+        // Effects have their own level: the music's volume does not scale them.
+        Audio.Output.PlayOnce(this, clip, Math.Max(0f, volumeScale) * _effectsGain);
     }
 
     protected internal override void OnFrame()

@@ -11,3 +11,11 @@ public static class Screen
     public static Vector2 Size => new(Width, Height);
     public static Vector2 Center => new(Width * 0.5f, Height * 0.5f);
 }
+
+/// <summary>Whether the game fills the screen, as the desktop window tells it; the game can ask to switch.</summary>
+public static class WindowMode
+{
+    public static Func<bool> IsFullscreen { get; set; } = () => false;
+    /// <summary>Switches between fullscreen and a window; nothing where the game has no window.</summary>
+    public static Action Toggle { get; set; } = () => { };
+}

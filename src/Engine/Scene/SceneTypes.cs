@@ -47,6 +47,7 @@ public static class SceneTypes
         Component<GridLayout>();
         Component<WindowIcon>();
         Component<Polyline>();
+        Component<WordedText>();
         Component<SteadyTime>();
         Component<WorldHold>();
         Component<NumberKey>();

@@ -25,6 +25,14 @@ public static class Dismissal
         return true;
     }
 
+    /// <summary>The frontmost shown <see cref="IDismissable"/>, as <see cref="CloseFrontmost"/> would close it; null if none.</summary>
+    public static IDismissable? Frontmost(SceneTree tree)
+    {
+        IDismissable? front = null;
+        foreach (var root in tree.Roots) Visit(root, ref front);
+        return front;
+    }
+
     /// <summary>Whether a <see cref="DismissBarrier"/> shows (an ad covers the screen): keys then reach nothing behind it.</summary>
     public static bool Barred(SceneTree tree) => tree.Roots.Any(Barred);
 

@@ -1,53 +1,52 @@
-using System.Globalization;
+using MindMint.Engine;
 
 namespace MindMint.Game;
 
-/// <summary>The texts with which the game answers the player's actions: the result ribbon, the score and a new best,
-/// the turn in the rhythm game, the cash-out notice. Kept together so they move into the text table in one step.</summary>
+/// <summary>The texts with which the game answers the player's actions (the result's ribbon, score and new best, the
+/// rhythm game's turn, Picture Hunt's first look, the logic game's reasons, the wheel, the unlock, cash out), said
+/// from the text table in the player's language.</summary>
 public static class AnswerTexts
 {
-    /// <summary>The result ribbon for 0, 1, 2 and 3 stars.</summary>
-    public static readonly string[] Ribbons = { "Keep practising", "Good start", "Great round!", "Well done!" };
+    public static string Ribbon(int stars) => Wording.Get("result.ribbon." + Math.Clamp(stars, 0, 3));
 
-    public static string Ribbon(int stars) => Ribbons[Math.Clamp(stars, 0, Ribbons.Length - 1)];
+    public static string Score(int score) => Wording.Format("result.score", score);
 
-    public static string Score(int score) => "Score: " + score.ToString(CultureInfo.InvariantCulture);
+    public static string Watch => Wording.Get("rhythm.watch");
+    public static string YourTurn => Wording.Get("rhythm.yourturn");
+    public static string LastTune => Wording.Get("rhythm.lasttune");
 
-    public const string NewBest = "New best!";
+    public static string FirstLook => Wording.Get("hunt.firstlook");
+    public static string FirstLookTap => Wording.Get("hunt.firstlooktap");
 
-    public const string Watch = "Watch and listen…";
-    public const string YourTurn = "Your turn!";
-    public const string LastTune = "That was the last tune!";
+    /// <summary>A logic picture's colour in words, by its key ("red", "blue"…), so its meaning does not rest on seeing
+    /// the colour; a key the table lacks shows as itself.</summary>
+    public static string Colour(string key) => Quiet("colour." + key, key);
 
-    public const string FirstLook = "Remember these three pictures";
-    public const string FirstLookTap = "Just look for now: the next row comes in a moment";
+    // A text that may be missing from the table (a picture entry of another set): the fallback, without a warning.
+    private static string Quiet(string key, string fallback) => Wording.Book?.Find(key, Wording.Current) ?? fallback;
 
-    /// <summary>A logic picture's colour by its key, so its meaning does not rest on seeing the colour.</summary>
-    public static string Colour(string key) => key;
+    public static string NothingInCommon => Wording.Get("logic.nothingincommon");
 
-    public static string WheelWon(int prize) => $"You won {prize.ToString(CultureInfo.InvariantCulture)} $!";
-
-    public static string SpinsLeft(int spins) => "Spins left today: " + spins.ToString(CultureInfo.InvariantCulture);
-
-    public const string Unlocked = "Unlocked!";
-
-    public const string NothingInCommon = "Nothing in common";
-
-    /// <summary>What a logic pair shared: any of its number, colour and kind.</summary>
+    /// <summary>What a logic pair shared: any of its number, colour and kind (the kind by its key: "apple", "fish"…).</summary>
     public static string Alike(int? count, string? colourKey, string? kind)
     {
         var parts = new List<string>();
-        if (count is { } n) parts.Add("number " + n.ToString(CultureInfo.InvariantCulture));
-        if (colourKey != null) parts.Add("colour " + Colour(colourKey));
-        if (kind != null) parts.Add("kind " + kind);
-        return parts.Count == 0 ? "Alike: the very same picture" : "Alike: " + string.Join(", ", parts);
+        if (count is { } n) parts.Add(Wording.Format("logic.same.number", n));
+        if (colourKey != null) parts.Add(Wording.Format("logic.same.colour", Colour(colourKey)));
+        if (kind != null)
+            parts.Add(Wording.Format("logic.same.kind", Quiet("kind." + kind, kind)));
+        return parts.Count == 0 ? Wording.Get("logic.same.picture") : Wording.Format("logic.shared", string.Join(Wording.Get("logic.separator"), parts));
     }
 
-    public static string CashOutTarget(int target) => $"Cash out from {target.ToString(CultureInfo.InvariantCulture)} $";
+    public static string WheelWon(int prize) => Wording.Format("wheel.won", prize);
+
+    public static string SpinsLeft(int spins) => Wording.Format("wheel.spinsleft", spins);
+
+    public static string CashOutTarget(int target) => Wording.Format("cashout.target", target);
 
     public static string CashOutDistance(double toGo) => toGo <= 0
-        ? "You have reached it!"
-        : $"{toGo.ToString("0.##", CultureInfo.InvariantCulture)} $ to go";
+        ? Wording.Get("cashout.reached")
+        : Wording.Format("cashout.togo", Math.Round(toGo, 2));
 
-    public const string PlayMoney = "Play money only: nothing is paid out";
+    public static string PlayMoney => Wording.Get("cashout.playmoney");
 }

@@ -57,6 +57,7 @@ public static class GameSceneTypes
         ListComponent<SoundManager>(into);
         ListComponent<BtnClickSound>(into);
         ListComponent<SoundSwitch>(into);
+        ListComponent<SettingsWindow>(into);
         ListComponent<IOSSDKCore>(into);
         ListComponent<PushNotification>(into);
 

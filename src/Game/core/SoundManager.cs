@@ -26,6 +26,10 @@ public sealed class SoundManager : Component
     [SceneData] public ClipType[] clipTypes = Array.Empty<ClipType>();
     [SceneData] public AudioSource? audioSource;
     [SceneData] public bool isSoundMute;
+    /// <summary>Whether the main music starts with the scene (quietly prepared when the sound is muted, so that
+    /// unmuting plays it).</summary>
+    [SceneData] public bool playBgmAtStart;
+    public const float MusicLevel = 0.3f;
 
     private Dictionary<SoundType, SoundClip?> _clipDict = new();
     private bool _isBGMMute;
@@ -51,6 +55,25 @@ public sealed class SoundManager : Component
             if (!_clipDict.TryAdd(record.soundType, record.audioClip))
                 Log.Error($"sound id {record.soundType} has more than one clip; the first one is kept");
         Node.KeepAcrossScenes = true;
+        audioSource ??= Node.Get<AudioSource>();
+        SoundVolumes.Apply(this);
+        if (playBgmAtStart) StartMainMusic(SoundSwitch.Muted);
+    }
+
+    private void StartMainMusic(bool muted)
+    {
+        if (audioSource == null || !_clipDict.TryGetValue(SoundType.Bgm, out var clip) || clip == null) return;
+        // Muted from the start: the music is made ready but not played, so the mute never lets a blip through.
+        _isBGMMute = muted;
+        isSoundMute = muted;
+        if (muted)
+        {
+            audioSource.Clip = clip;
+            audioSource.Volume = MusicLevel;
+            audioSource.Loop = true;
+            return;
+        }
+        Play(SoundType.Bgm, MusicLevel);
     }
 
     public void Play(SoundType type, float value)
@@ -72,6 +95,10 @@ public sealed class SoundManager : Component
             audioSource.PlayOneShot(clip, value);
         }
     }
+
+    /// <summary>The main screen's music, a moment from now: after a closing game's last word (the attention game stops
+    /// every sound as it goes).</summary>
+    public void PlayMainMusicSoon() => After(0.1f, () => Play(SoundType.Bgm, MusicLevel));
 
     /// <summary>Plays <paramref name="clip"/> once over the shared source, whatever the mute flags say.</summary>
     public void Play(SoundClip clip, float value) => audioSource?.PlayOneShot(clip, value);

@@ -20,6 +20,9 @@ public sealed record GameEntry(
     string Scene,
     bool WaitsForGuide)
 {
+    /// <summary>The key of the game's title in the text table.</summary>
+    public string TitleKey => "game." + Id;
+
     /// <summary>What is missing or wrong in this row, one line each; empty when it is complete.</summary>
     public IEnumerable<string> Problems()
     {

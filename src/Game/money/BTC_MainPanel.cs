@@ -9,7 +9,7 @@ namespace BTC;
 public sealed partial class BTC_MainPanel : Component
 {
     public const string RefreshTimer = "UpdateMoney";
-    public const string CashOutFormat = "Have at least <color=red>{0}$</color> to cash out";
+    private int _said = -1;
 
     [SceneData] public MindMint.Engine.Text? _currentText;
     [SceneData] public MindMint.Engine.Text? _currentBTCText;
@@ -30,7 +30,8 @@ public sealed partial class BTC_MainPanel : Component
         if (_currentText != null) _currentText.Content = ledger.shownMoney + " $";
         if (_currentBTCText != null)
             _currentBTCText.Content = ledger.shownBtcMoney.ToString(System.Globalization.CultureInfo.InvariantCulture) + " BTC";
-        var target = string.Format(CashOutFormat, ledger.targetMoney);
+        _said = Wording.Version;
+        var target = Wording.Format("main.cashout.goal", ledger.targetMoney);
         if (_cashOutText != null) _cashOutText.Content = target;
         if (_targetTetx != null) _targetTetx.Content = target;
     }
@@ -67,6 +68,11 @@ public sealed partial class BTC_MainPanel : Component
         _share?.AddClick(Share);
         _rateBtn?.AddClick(Rate);
         StartRoutine(Stars());
+    }
+
+    protected override void OnFrame()
+    {
+        if (_said != Wording.Version) UpdateMoney();
     }
 
     protected override void OnDestroy()

@@ -31,7 +31,6 @@ public sealed class BTC_PrizePanel : Component
     /// <summary>How many spins are left today.</summary>
     [SceneData] public MindMint.Engine.Text? _spinsLeftText;
 
-    private string _hint = "";
     private Rgba _hintColour;
 
     private bool _isView;
@@ -47,11 +46,7 @@ public sealed class BTC_PrizePanel : Component
 
     protected override void OnFirstFrame()
     {
-        if (_hintText != null)
-        {
-            _hint = _hintText.Content;
-            _hintColour = _hintText.Color;
-        }
+        if (_hintText != null) _hintColour = _hintText.Color;
         ShowSpinsLeft();
         NotificationCenter.Default.Register("ViewRewardAd", this, OnViewRewardAd);
         // The cap refuses the video and posts only "AdLimit"; the wheel stops waiting so spin works again.
@@ -84,7 +79,7 @@ public sealed class BTC_PrizePanel : Component
         _isView = true;
         if (_hintText != null)
         {
-            _hintText.Content = _hint;
+            _hintText.Content = Wording.Get("wheel.hint");
             _hintText.Color = _hintColour;
         }
         AdsManager.PlayRewardVideoAd();

@@ -29,11 +29,19 @@ public sealed class BTC_ProgressWindow : BaseWindow
 
     protected override void OnFirstFrame() => _closeBtn?.AddClick(Hide);
 
+    private int _said = -1;
+
+    protected override void OnFrame()
+    {
+        if (_said != Wording.Version) Refresh();
+    }
+
     /// <summary>Fills every row from the stored bests and the round log.</summary>
     public void Refresh()
     {
+        _said = Wording.Version;
         if (_loginDayText != null)
-            _loginDayText.Content = "Login days: " + Settings.GetInt(UserDataHandler.LoginDayKey).ToString(CultureInfo.InvariantCulture);
+            _loginDayText.Content = Wording.Format("progress.logindays", Settings.GetInt(UserDataHandler.LoginDayKey));
         foreach (var entry in Games.Rows)
         {
             var game = entry.Id;
@@ -41,9 +49,9 @@ public sealed class BTC_ProgressWindow : BaseWindow
             if (row == null) { Log.Warn($"the progress window has no row for '{game}'"); continue; }
             var totals = Settings.Rounds.Totals(game);
             var best = Settings.GetInt(entry.ScoreKey);
-            SetLabel(row, "Best", "Best " + best.ToString(CultureInfo.InvariantCulture));
-            SetLabel(row, "Rounds", totals.Rounds == 1 ? "1 round" : totals.Rounds.ToString(CultureInfo.InvariantCulture) + " rounds");
-            SetLabel(row, "Bags", totals.Cash.ToString(CultureInfo.InvariantCulture) + " $ in red bags");
+            SetLabel(row, "Best", Wording.Format("progress.best", best));
+            SetLabel(row, "Rounds", totals.Rounds == 1 ? Wording.Get("progress.round") : Wording.Format("progress.rounds", totals.Rounds));
+            SetLabel(row, "Bags", Wording.Format("progress.bags", totals.Cash));
             var chart = row.Find("Chart");
             if (chart != null) Plot(chart, Settings.Rounds.Recent(game, RoundHistory.ChartLength));
         }

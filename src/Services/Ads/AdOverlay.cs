@@ -3,20 +3,20 @@ using MindMint.Engine;
 
 namespace MindMint.Services;
 
-/// <summary>Words the simulated ads show.</summary>
+/// <summary>The simulated ads' words in the player's language, looked up when an ad opens.</summary>
 public static class AdTexts
 {
-    public const string Badge = "AD";
-    public const string AdMobName = "Simulated AdMob · test ad";
-    public const string VideoName = "Simulated video network · test ad";
-    public const string BannerText = "AD · Simulated AdMob banner · MindMint Puzzles";
-    public const string Headline = "MindMint Puzzles";
-    public const string Body = "A test ad of the game's own ad simulation. Nothing is sold here.";
-    public const string RewardIn = "Reward in {0} s";
-    public const string RewardEarned = "Reward earned!";
-    public const string CloseIn = "You can close this ad in {0} s";
-    public const string Close = "Close";
-    public const string Skip = "Skip video";
+    public static string Badge => Wording.Get("ad.badge");
+    public static string AdMobName => Wording.Get("ad.admob");
+    public static string VideoName => Wording.Get("ad.video");
+    public static string BannerText => Wording.Get("ad.banner");
+    public static string Headline => Wording.Get("ad.headline");
+    public static string Body => Wording.Get("ad.body");
+    public static string RewardIn => Wording.Get("ad.rewardin");
+    public static string RewardEarned => Wording.Get("ad.rewarded");
+    public static string CloseIn => Wording.Get("ad.closein");
+    public static string Close => Wording.Get("ad.close");
+    public static string Skip => Wording.Get("ad.skip");
 }
 
 /// <summary>A full-screen simulated ad: a marked card with a moving picture, a progress bar, a countdown, and its close

@@ -19,7 +19,7 @@ public interface IDesktopHost
 /// </summary>
 public sealed class DesktopActivity : IHostObject
 {
-    public const string CopiedNotice = "Link copied";
+    public static string CopiedNotice => Wording.Get("notice.copied");
     /// <summary>A window at least this wide for its height counts as a tablet (3:4 and squarer).</summary>
     public const float PadShape = 0.7f;
 

@@ -87,6 +87,10 @@ public sealed partial class GameProcess : IDisposable
         if (display == null) start.Environment.Remove("DISPLAY");
         else start.Environment["DISPLAY"] = display;
         start.Environment.Remove("WAYLAND_DISPLAY");
+        // The game speaks English unless a test gives it another locale or --language.
+        start.Environment["LANG"] = "C.UTF-8";
+        start.Environment.Remove("LC_ALL");
+        start.Environment.Remove("LC_MESSAGES");
         if (environment != null) foreach (var (k, v) in environment) start.Environment[k] = v;
 
         var process = new Process { StartInfo = start };

@@ -11,11 +11,11 @@ public static class RoundEnd
     /// guide closed, <paramref name="play"/> run on it (given the game's path; it returns the dollars the counter should
     /// hold), then ended and left for home. The balance has grown by exactly the counter, also after a restart.
     /// </summary>
-    public static void Round(string gameName, Func<GameSession, string, int> play)
+    public static void Round(string gameName, Func<GameSession, string, int> play, params string[] options)
     {
         using var data = new DataFolderSeed(gameName).Unlock(gameName);
         int balance;
-        using (var session = GameSession.Start(data.Args))
+        using (var session = GameSession.Start(data.Args.Concat(options)))
         {
             var driver = session.Driver;
             driver.WaitFrames(3);

@@ -9,7 +9,8 @@ namespace MindMint.Game.Tests.frame;
 /// <summary>The games screen on the real main scene: pictures and badges, the unlock window, back and starting games.</summary>
 public class GamesScreenTests : IDisposable
 {
-    private readonly GameWorld _w = new();
+    // In Chinese: these games' labels and the unlock window say the texts as the game's design spells them.
+    private readonly GameWorld _w = new(language: Language.Chinese);
 
     private Node Level => _w.Scene.Find(GamesScreen.PanelName)!;
     private MiniGamePanel Panel => Level.Get<MiniGamePanel>()!;

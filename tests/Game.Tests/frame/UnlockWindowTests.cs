@@ -7,7 +7,8 @@ namespace MindMint.Game.Tests.frame;
 /// <summary>The unlock and ad-tip windows: what a "ViewAd" does when armed or not, the cost and next buttons, the layouts.</summary>
 public class UnlockWindowTests : IDisposable
 {
-    private readonly GameWorld _w = new();
+    // In Chinese: these games' labels and the unlock window say the texts as the game's design spells them.
+    private readonly GameWorld _w = new(language: Language.Chinese);
 
     private MiniGameUnlockWindow Unlock(string game)
     {
@@ -169,7 +170,7 @@ public class UnlockWindowTests : IDisposable
         Assert.Equal(next, window._nextButton!.Node.ActiveSelf);
         // The game is locked: the button keeps its icon and caption.
         Assert.True(window._costButton.Node.Find("Image")!.ActiveSelf);
-        Assert.Equal("Unlock", window._costButton.Node.Find("Text")!.Get<MindMint.Engine.Text>()!.Content);
+        Assert.Equal("解锁", window._costButton.Node.Find("Text")!.Get<MindMint.Engine.Text>()!.Content);
     }
 
     [Fact]

@@ -30,7 +30,8 @@ public sealed class GradientRound : Round
 
 public class GradientMemoryGameTests : IDisposable
 {
-    private readonly GameWorld _w = new();
+    // In Chinese: these games' labels and the unlock window say the texts as the game's design spells them.
+    private readonly GameWorld _w = new(language: Language.Chinese);
 
     private GradientRound Start(bool guideSeen = true)
     {

@@ -20,7 +20,8 @@ public sealed class ImageAttentionRound : Round
 public class ImageAttentionGameTests : IDisposable
 {
     private const float Look = MiniGme_ImageAttentionGame.FirstLookSeconds;
-    private readonly GameWorld _w = new();
+    // In Chinese: these games' labels and the unlock window say the texts as the game's design spells them.
+    private readonly GameWorld _w = new(language: Language.Chinese);
 
     private ImageAttentionRound Start(bool guideSeen = true, Action<MiniGme_ImageAttentionGame>? change = null)
     {
@@ -49,9 +50,9 @@ public class ImageAttentionGameTests : IDisposable
         string Hint() => hint.Get<MindMint.Engine.Text>()!.Content;
         _w.H.StepSeconds(0.5f);
         Assert.True(hint.ActiveInHierarchy);
-        Assert.Equal("Remember these three pictures", Hint());
+        Assert.Equal("记住这三张图", Hint());
         round.Tap(round.Cells[1]);
-        Assert.Equal("Just look for now: the next row comes in a moment", Hint());
+        Assert.Equal("现在只需要看：下一行马上就来", Hint());
         Assert.NotEqual(1f, hint.LocalScale.X); // it pulses
         Assert.Equal(0, round.Marks);
         _w.H.StepSeconds(Look);
@@ -65,7 +66,7 @@ public class ImageAttentionGameTests : IDisposable
         round.Result._rePlayBtn!.Press();
         _w.H.Step();
         Assert.True(hint.ActiveInHierarchy);
-        Assert.Equal("Remember these three pictures", Hint());
+        Assert.Equal("记住这三张图", Hint());
     }
 
     [Fact]

@@ -54,7 +54,8 @@ public class LogicImageInfoTests
 
 public class LogicGameTests : IDisposable
 {
-    private readonly GameWorld _w = new();
+    // In Chinese: these games' labels and the unlock window say the texts as the game's design spells them.
+    private readonly GameWorld _w = new(language: Language.Chinese);
 
     /// <summary>A logic round on the real scene; <paramref name="entries"/> replace the shipped ones when given.</summary>
     private LogicRound Start(IEnumerable<Info>? entries = null, bool closeGuide = true)
@@ -98,11 +99,11 @@ public class LogicGameTests : IDisposable
 
     public static TheoryData<Info, Info, string> Reasons => new()
     {
-        { new(3, new Rgba(1, 0, 0), "apple", new Sprite("s0", 1, 1), "red"), new(3, new Rgba(0, 0, 1), "fish", new Sprite("s1", 1, 1), "blue"), "Alike: number 3" },
-        { new(1, new Rgba(1, 0, 0), "apple", new Sprite("s2", 1, 1), "red"), new(2, new Rgba(1, 0, 0), "fish", new Sprite("s3", 1, 1), "red"), "Alike: colour red" },
-        { new(1, new Rgba(1, 0, 0), "star", new Sprite("s4", 1, 1), "red"), new(2, new Rgba(0, 1, 0), "star", new Sprite("s5", 1, 1), "green"), "Alike: kind star" },
-        { new(4, new Rgba(0, 1, 0), "fish", new Sprite("s6", 1, 1), "green"), new(4, new Rgba(0, 1, 0), "fish", new Sprite("s7", 1, 1), "green"), "Alike: number 4, colour green, kind fish" },
-        { new(1, new Rgba(1, 0, 0), "apple", new Sprite("s8", 1, 1), "red"), new(2, new Rgba(0, 0, 1), "fish", new Sprite("s9", 1, 1), "blue"), "Nothing in common" },
+        { new(3, new Rgba(1, 0, 0), "apple", new Sprite("s0", 1, 1), "red"), new(3, new Rgba(0, 0, 1), "fish", new Sprite("s1", 1, 1), "blue"), "相同：数量 3" },
+        { new(1, new Rgba(1, 0, 0), "apple", new Sprite("s2", 1, 1), "red"), new(2, new Rgba(1, 0, 0), "fish", new Sprite("s3", 1, 1), "red"), "相同：颜色 红色" },
+        { new(1, new Rgba(1, 0, 0), "star", new Sprite("s4", 1, 1), "red"), new(2, new Rgba(0, 1, 0), "star", new Sprite("s5", 1, 1), "green"), "相同：种类 星星" },
+        { new(4, new Rgba(0, 1, 0), "fish", new Sprite("s6", 1, 1), "green"), new(4, new Rgba(0, 1, 0), "fish", new Sprite("s7", 1, 1), "green"), "相同：数量 4，颜色 绿色，种类 鱼" },
+        { new(1, new Rgba(1, 0, 0), "apple", new Sprite("s8", 1, 1), "red"), new(2, new Rgba(0, 0, 1), "fish", new Sprite("s9", 1, 1), "blue"), "没有相同之处" },
     };
 
     [Theory]
@@ -121,12 +122,13 @@ public class LogicGameTests : IDisposable
         {
             Assert.False(reason.ActiveInHierarchy); // a new pair: nothing said yet
             var alike = Matches(round);
-            Assert.Equal(round.Game.Pair.Left.colorName, Label("Board/LeftCaption"));
-            Assert.Equal(round.Game.Pair.Right.colorName, Label("Board/RightCaption"));
+            var names = new Dictionary<string, string> { ["red"] = "红色", ["blue"] = "蓝色" }; // the round speaks Chinese
+            Assert.Equal(names[round.Game.Pair.Left.colorName], Label("Board/LeftCaption"));
+            Assert.Equal(names[round.Game.Pair.Right.colorName], Label("Board/RightCaption"));
             round.Tap(pair % 2 == 0 ? round.No : round.Yes); // right and wrong answers both
             Assert.True(reason.ActiveInHierarchy);
             var said = Label("ReasonText");
-            Assert.Equal(alike ? round.Game.Pair.Left.colorName == "red" ? "Alike: number 1, colour red, kind apple" : "Alike: number 2, colour blue, kind fish" : "Nothing in common", said);
+            Assert.Equal(alike ? round.Game.Pair.Left.colorName == "red" ? "相同：数量 1，颜色 红色，种类 苹果" : "相同：数量 2，颜色 蓝色，种类 鱼" : "没有相同之处", said);
             seen.Add(alike ? "alike" : "nothing");
             NextPair();
         }

@@ -70,7 +70,8 @@ public sealed class MemoryRound : Round
 
 public class MemoryGameTests : IDisposable
 {
-    private readonly GameWorld _w = new();
+    // In Chinese: these games' labels and the unlock window say the texts as the game's design spells them.
+    private readonly GameWorld _w = new(language: Language.Chinese);
 
     private MemoryRound Start(Node? template = null) =>
         new(_w, _w.Load(template ?? MemoryGameScene.Create(_w.Kit), MiniGame_MemoryGame.Identifier));

@@ -32,7 +32,8 @@ public sealed class NumberRound : Round
 
 public class NumberGameTests : IDisposable
 {
-    private readonly GameWorld _w = new();
+    // In Chinese: these games' labels and the unlock window say the texts as the game's design spells them.
+    private readonly GameWorld _w = new(language: Language.Chinese);
 
     private NumberRound Started()
     {

@@ -31,7 +31,8 @@ public sealed class RhythmRound : Round
 
 public class RhythmGameTests : IDisposable
 {
-    private readonly GameWorld _w = new();
+    // In Chinese: these games' labels and the unlock window say the texts as the game's design spells them.
+    private readonly GameWorld _w = new(language: Language.Chinese);
 
     private RhythmRound Start(bool guideSeen = true, params int[][] sequences)
     {
@@ -78,19 +79,19 @@ public class RhythmGameTests : IDisposable
     {
         var round = Start(true, new[] { 1, 2 });
         string Turn() => round.Root.Find("TurnText")!.Get<MindMint.Engine.Text>()!.Content;
-        Assert.Equal("Watch and listen…", Turn());
+        Assert.Equal("仔细看，认真听……", Turn());
         _w.H.StepSeconds(RhythmRound.Lock(2) - 0.2f);
-        Assert.Equal("Watch and listen…", Turn()); // the tune still plays
+        Assert.Equal("仔细看，认真听……", Turn()); // the tune still plays
         _w.H.StepSeconds(0.3f);
-        Assert.Equal("Your turn!", Turn());
+        Assert.Equal("轮到你了！", Turn());
         round.TapPad(0); // wrong: the same tune plays again, and it is no longer the player's turn
-        Assert.Equal("Watch and listen…", Turn());
+        Assert.Equal("仔细看，认真听……", Turn());
         round.WaitPlayback();
-        Assert.Equal("Your turn!", Turn());
+        Assert.Equal("轮到你了！", Turn());
         round.TapPad(1);
         round.TapPad(2);
         _w.H.StepSeconds(MiniGme_RhythmGame.LeadIn + 0.1f);
-        Assert.Equal("That was the last tune!", Turn());
+        Assert.Equal("这是最后一段旋律了！", Turn());
     }
 
     [Fact]

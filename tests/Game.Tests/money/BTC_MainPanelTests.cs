@@ -107,7 +107,7 @@ public class BTC_MainPanelTests
         try { w.H.Click(w.Panel._start!.Node); }
         finally { ContentPaths.StreamingAssets = old; }
         Assert.DoesNotContain(w.Canvas.Children, c => c.Name == "AttentionGame");
-        Assert.False(w.Voice.IsPlaying);
+        Assert.Equal("bgm_main", w.Voice.Clip?.Name); // the main screen's music goes on; no game's music starts
         Assert.Contains(w.H.LogLines.Lines, l => l.Level == LogLevel.Error);
     }
 

@@ -10,8 +10,9 @@ namespace MiniGame;
 /// </summary>
 public sealed partial class MiniGameUnlockWindow : BaseWindow
 {
-    public const string UnlockCondition = "观看广告解锁";
-    public const string StartNow = "立即开始";
+    /// <summary>The keys of the unlock condition and of the cost button's caption on a game already unlocked.</summary>
+    public const string UnlockCondition = "unlock.condition";
+    public const string StartNow = "unlock.startnow";
 
     /// <summary>One lockable game: its name, price and condition (neither is read) and its picture.</summary>
     public struct UnlockMiniGameInfo
@@ -73,7 +74,7 @@ public sealed partial class MiniGameUnlockWindow : BaseWindow
         var info = unlockMiniGameInfos.FirstOrDefault(i => string.Equals(i.name, name, StringComparison.Ordinal));
         if (_gameImage != null) _gameImage.Sprite = info.gameSprite;
         _gameName = name;
-        if (_unlockConditionsText != null) _unlockConditionsText.Content = UnlockCondition;
+        if (_unlockConditionsText != null) WordedText.Bind(_unlockConditionsText, UnlockCondition);
     }
 
     public void AddBuyEvent(Action callback) => BuyEvent += callback;
@@ -95,7 +96,7 @@ public sealed partial class MiniGameUnlockWindow : BaseWindow
             {
                 _costButton.Node.Find("Image")?.SetActive(false);
                 var label = _costButton.Node.Find("Text")?.Get<MindMint.Engine.Text>();
-                if (label != null) label.Content = StartNow;
+                if (label != null) WordedText.Bind(label, StartNow);
             }
             MoveCostButtonX(145f);
             _closeButton?.Node.SetActive(false);

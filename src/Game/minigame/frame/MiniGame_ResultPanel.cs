@@ -120,6 +120,8 @@ public sealed partial class MiniGame_ResultPanel : BaseWindow
     {
         PlayInterstitial();
         Node.Parent?.Destroy();
+        // Back on the main screen, its own music.
+        SoundManager.instance?.PlayMainMusicSoon();
     }
 
     private void Replay()

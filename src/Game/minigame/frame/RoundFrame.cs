@@ -55,8 +55,8 @@ public abstract class RoundFrame : Component
     /// <summary>The cash of one red bag for a right answer.</summary>
     protected float RedBagReward => Entry.RedBag;
     protected abstract MindMint.Engine.Text? BestLabel { get; }
-    protected virtual string BestPrefix => "最高记录: ";
-    protected virtual string CurrentPrefix => "当前记录: ";
+    private static string BestPrefix => Wording.Get("round.best");
+    private static string CurrentPrefix => Wording.Get("round.current");
     public string GuideKey => Node.Name + "TIP";
 
     protected MiniGame_PlayRedBgAnim? RedBags => Node.Get<MiniGame_PlayRedBgAnim>();

@@ -36,8 +36,6 @@ public sealed partial class MiniGame_AttentionGame : RoundFrame
 
     public MiniGame_AttentionGame() : base(Identifier) { }
     protected override MindMint.Engine.Text? BestLabel => _scoreText;
-    protected override string BestPrefix => "Best: ";
-    protected override string CurrentPrefix => "Current: ";
 
     public int Level => _index;
     public bool IsJudging => _isSettlement;

@@ -51,7 +51,11 @@ public sealed partial class MiniGme_ImageAttentionGame : RoundFrame
     protected override void Prepare() => _oldSprites = new List<Sprite>();
 
     /// <summary>The opening row of the first look.</summary>
-    protected override void Deal() => Init();
+    protected override void Deal()
+    {
+        ShowHint(AnswerTexts.FirstLook);
+        Init();
+    }
 
     /// <summary>Play (at once, or when the first-time guide is closed) ends the first look.</summary>
     protected override void StartPlay() => StartGame();
@@ -72,7 +76,6 @@ public sealed partial class MiniGme_ImageAttentionGame : RoundFrame
     {
         isAniming = false;
         isStart = false;
-        ShowHint(AnswerTexts.FirstLook);
         targetSprite = null;
         _oldSprites.Clear();
         _rowSprites.Clear();
