@@ -166,6 +166,7 @@ public sealed class TextTable : IWordBook
         ("settings.fullscreen", "Fullscreen", "全屏"),
         ("settings.on", "On", "开"),
         ("settings.off", "Off", "关"),
+        ("settings.reducemotion", "Reduce motion", "减少动画"),
         ("settings.licences", "Licences", "许可证"),
         ("settings.reset", "Reset progress", "重置进度"),
         ("settings.keyhint", "S opens this window · Esc closes it", "按 S 打开本窗口 · 按 Esc 关闭"),

@@ -166,10 +166,10 @@ public sealed class BTC_PrizePanel : Component
         var b = GameRandom.Range(-300, 300);
         var spot = new System.Numerics.Vector3(Common.centerPos.X + a, Common.centerPos.Y + b, 0);
         var end = _dollarObjPos;
-        Tween.Move(icon, spot, GameRandom.Range(0.3f, 0.5f)).OnDone(() =>
+        Tween.Move(icon, spot, ReducedMotion.Seconds(GameRandom.Range(0.3f, 0.5f))).OnDone(() =>
         {
             if (end == null) { icon.Destroy(); return; }
-            Tween.Move(icon, end.WorldPosition, 0.5f).OnDone(icon.Destroy).Play();
+            Tween.Move(icon, end.WorldPosition, ReducedMotion.Seconds(0.5f)).OnDone(icon.Destroy).Play();
         }).Play();
         icon.SetActive(true);
     }
@@ -184,8 +184,8 @@ public sealed class BTC_PrizePanel : Component
         var line = _hintText.Node;
         line.LocalScale = System.Numerics.Vector3.One;
         new Sequence(line)
-            .Append(Tween.Scale(line, 1.25f, 0.15f))
-            .Append(Tween.Scale(line, 1.0f, 0.2f))
+            .Append(Tween.Scale(line, 1.25f, ReducedMotion.Seconds(0.15f)))
+            .Append(Tween.Scale(line, 1.0f, ReducedMotion.Seconds(0.2f)))
             .Play();
     }
 

@@ -162,8 +162,8 @@ public sealed partial class MiniGameUnlockWindow : BaseWindow
             _unlockedMoment.SetActive(true);
             _unlockedMoment.LocalScale = System.Numerics.Vector3.Zero;
             new Sequence(_unlockedMoment)
-                .Append(Tween.Scale(_unlockedMoment, new System.Numerics.Vector3(1.2f), 0.25f))
-                .Append(Tween.Scale(_unlockedMoment, System.Numerics.Vector3.One, 0.15f))
+                .Append(Tween.Scale(_unlockedMoment, new System.Numerics.Vector3(1.2f), ReducedMotion.Seconds(0.25f)))
+                .Append(Tween.Scale(_unlockedMoment, System.Numerics.Vector3.One, ReducedMotion.Seconds(0.15f)))
                 .Play();
         }
         SoundManager.instance?.Play(SoundType.Gift, 1f);

@@ -102,8 +102,8 @@ public sealed partial class MiniGame_ResultPanel : BaseWindow
         new Sequence(_newBest)
             .AppendInterval(0.5f)
             .AppendCallback(() => SoundManager.instance?.Play(SoundType.WinEffect, 1f))
-            .Append(Tween.Scale(_newBest, new System.Numerics.Vector3(1.15f), 0.25f))
-            .Append(Tween.Scale(_newBest, System.Numerics.Vector3.One, 0.15f))
+            .Append(Tween.Scale(_newBest, new System.Numerics.Vector3(1.15f), ReducedMotion.Seconds(0.25f)))
+            .Append(Tween.Scale(_newBest, System.Numerics.Vector3.One, ReducedMotion.Seconds(0.15f)))
             .Play();
     }
 

@@ -254,6 +254,7 @@ public abstract class RoundFrame : Component
     /// each; returns the running sequence.</summary>
     protected internal static Sequence Bounce(Node node, float step, params float[] scales)
     {
+        step = ReducedMotion.Seconds(step);
         var sequence = new Sequence(node);
         foreach (var scale in scales) sequence.Append(Tween.Scale(node, scale, step));
         sequence.Play();
