@@ -19,6 +19,14 @@ public sealed partial class GameApp
         finally { renderer.SkipCovered = true; }
     }
 
+    /// <summary>The canvas drawn without the letters of any label.</summary>
+    private static bool SaveWithoutText(SceneRenderer renderer, SceneTree tree, string file)
+    {
+        renderer.SkipText = true;
+        try { return renderer.SaveCanvas(tree, file); }
+        finally { renderer.SkipText = false; }
+    }
+
     private int Loop(SceneTree tree, GameWindow window, SceneRenderer renderer, RaylibAudioOutput? audio, AutomationServer? driver, Action afterFirstFrame)
     {
         long frames = 0;

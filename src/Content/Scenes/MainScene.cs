@@ -98,7 +98,7 @@ public static class MainScene
         Node("BalanceLabel", 0, 170, 800, 60).Under(cardInner).Words("main.balance", 40, TextInk);
         var dollarIcon = Node("DollarIcon", -330, 70).Under(cardInner);
         dollarIcon.Picture(kit.Sprite("icon_dollar"));
-        panel._currentText = Node("CurrentText", 30, 70, 640, 120).Under(cardInner).Label("", 96, Coral);
+        panel._currentText = Node("CurrentText", 30, 70, 640, 120).Under(cardInner).Label("", 96, CoralInk);
         var btcIcon = Node("BTCIcon", -330, -50).Under(cardInner);
         btcIcon.Picture(kit.Sprite("icon_btc"));
         btcIcon.LocalScale = new Vector3(0.7f);
@@ -160,7 +160,7 @@ public static class MainScene
         var root = Node("PrizePanel").Inactive();
         var window = root.PopupPanel(kit, "wheel_window");
         var wheel = root.Add<BTC_PrizePanel>();
-        Node("Title", 0, 500, 800, 100).Under(window).Words("wheel.title", 76, Rgba.White, shadow: true);
+        Node("Title", 0, 500, 800, 100).Under(window).Words("wheel.title", 76, TextInk);
         wheel._hintText = Node("Hint", 0, 380, 820, 70).Under(window).Words("wheel.hint", 40, TextInk);
 
         var board = Node("Board", 0, -90).Under(window);
@@ -174,7 +174,7 @@ public static class MainScene
             slot.Picture(kit.Sprite("wheel_slot"));
             Node("Image").Under(slot).Tinted(kit.Sprite("wheel_light"), Rgba.Clear, catches: false).SetNativeSize();
             Node("Icon", 0, 38).Under(slot).Picture(kit.Sprite("icon_dollar"));
-            Node("Value", 0, -58, 230, 70).Under(slot).Label(Prizes[i] + " $", 46, Coral);
+            Node("Value", 0, -58, 230, 70).Under(slot).Label(Prizes[i] + " $", 46, CoralInk);
             slots.Add(slot);
         }
         wheel._prizes = slots.ToArray();

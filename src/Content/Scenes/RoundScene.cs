@@ -246,7 +246,7 @@ public sealed class RoundScene
         panel._newBest = best;
         Node("CashLabel", 0, 40, 800, 70).Under(window).Words("result.cash", 42, TextInk);
         Node("CashIcon", -90, -70).Under(window).Picture(kit.Sprite("icon_dollar"));
-        panel._cashText = Node("CashText", 120, -70, 300, 110).Under(window).Label("0", 88, Coral, TextAlign.Left);
+        panel._cashText = Node("CashText", 120, -70, 300, 110).Under(window).Label("0", 88, CoralInk, TextAlign.Left);
 
         var home = Node("HomeBtn", -190, -360).Under(window);
         panel._homeBtn = home.Pressable(kit.Sprite("icon_home"));

@@ -24,7 +24,7 @@ public sealed class TextTable : IWordBook
         ("main.balance", "My balance", "我的余额"),
         ("main.start", "Start", "开始"),
         ("main.cashout", "Cash out", "提现"),
-        ("main.cashout.goal", "Have at least <color=red>{0}$</color> to cash out", "满 <color=red>{0}$</color> 即可提现"),
+        ("main.cashout.goal", "Have at least {0} to cash out", "满 {0} 即可提现"),
         ("cashout.target", "Cash out from {0} $", "满 {0} $ 可提现"),
         ("cashout.togo", "{0} $ to go", "还差 {0} $"),
         ("cashout.reached", "You have reached it!", "你已达到目标！"),

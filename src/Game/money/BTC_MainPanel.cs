@@ -9,6 +9,10 @@ namespace BTC;
 public sealed partial class BTC_MainPanel : Component
 {
     public const string RefreshTimer = "UpdateMoney";
+    public const string TargetOnCard = "#B3121A", TargetOnDark = "#FFD54A";
+
+    private static string Figure(int target, string colour) =>
+        $"<color={colour}>{target.ToString(System.Globalization.CultureInfo.InvariantCulture)}$</color>";
     private int _said = -1;
 
     [SceneData] public MindMint.Engine.Text? _currentText;
@@ -31,9 +35,9 @@ public sealed partial class BTC_MainPanel : Component
         if (_currentBTCText != null)
             _currentBTCText.Content = ledger.shownBtcMoney.ToString(System.Globalization.CultureInfo.InvariantCulture) + " BTC";
         _said = Wording.Version;
-        var target = Wording.Format("main.cashout.goal", ledger.targetMoney);
-        if (_cashOutText != null) _cashOutText.Content = target;
-        if (_targetTetx != null) _targetTetx.Content = target;
+        // The figure stands out in a red that reads on the light card, and in gold under the button, on the dark backdrop.
+        if (_cashOutText != null) _cashOutText.Content = Wording.Format("main.cashout.goal", Figure(ledger.targetMoney, TargetOnDark));
+        if (_targetTetx != null) _targetTetx.Content = Wording.Format("main.cashout.goal", Figure(ledger.targetMoney, TargetOnCard));
     }
 
     protected override void OnShow()

@@ -5,7 +5,9 @@ namespace MindMint.Game.Tests.money;
 
 public class BTC_MainPanelTests
 {
-    private const string Target = "Have at least <color=red>300000$</color> to cash out";
+    // The figure in a red that reads on the light card, and in gold on the dark backdrop under the button.
+    private const string Target = "Have at least <color=#B3121A>300000$</color> to cash out";
+    private const string TargetUnderButton = "Have at least <color=#FFD54A>300000$</color> to cash out";
 
     [Fact]
     public void Fresh_install_shows_the_default_balance_and_target()
@@ -13,7 +15,7 @@ public class BTC_MainPanelTests
         using var w = new GameWorld();
         Assert.Equal("50000 $", w.Panel._currentText!.Content);
         Assert.Equal("0.0000005 BTC", w.Panel._currentBTCText!.Content);
-        Assert.Equal(Target, w.Panel._cashOutText!.Content);
+        Assert.Equal(TargetUnderButton, w.Panel._cashOutText!.Content);
         Assert.Equal(Target, w.Panel._targetTetx!.Content);
         Assert.Equal("Have at least 300000$ to cash out", w.Panel._cashOutText.Plain);
         Assert.False(w.Panel._rate!.ActiveSelf);
@@ -74,7 +76,7 @@ public class BTC_MainPanelTests
         w.Ledger.money = 803000;
         NotificationCenter.Default.Post("UpdateMoneyText", null, null);
         Assert.Equal("803000 $", w.Panel._currentText.Content);
-        Assert.Equal("Have at least <color=red>806000$</color> to cash out", w.Panel._targetTetx!.Content);
+        Assert.Equal("Have at least <color=#B3121A>806000$</color> to cash out", w.Panel._targetTetx!.Content);
     }
 
     [Fact]
