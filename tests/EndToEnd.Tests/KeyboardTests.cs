@@ -74,4 +74,93 @@ public sealed class KeyboardTests
         }
         Assert.Equal(0, session.Quit());
     }
+
+    [Fact]
+    public void A_visit_by_keyboard_alone_unlocks_by_video_answers_pauses_ends_replays_and_goes_home_then_the_wheel_progress_and_settings()
+    {
+        using var data = new DataFolderSeed("keyvisit").SetInt(("NumberGameTIP", 1));
+        using var session = GameSession.Start(data.Args.Concat(new[] { "--ad-fill-video", "0", "--ad-video-seconds", "1", "--ad-fill-admob", "1" }));
+        var driver = session.Driver;
+        driver.WaitSeconds(1.5); // the rewarded video has loaded
+        void Key(string key) => session.X.KeyOnly(session.Window, key);
+        bool Until(Func<bool> condition) => driver.WaitUntil(condition);
+
+        // Games screen, then a locked game unlocked by video: the video is closed by keyboard too.
+        TabTo(session, GameSession.GamesButton);
+        Key("Return");
+        Assert.True(Until(() => Math.Abs(driver.Node(GameSession.GamesScreen)["rect"]!["x"]!.GetValue<float>()) < 0.5f));
+        TabTo(session, GameSession.GamesScreen + "/NumberGame");
+        Key("Return");
+        const string unlock = GameSession.UiRoot + "/MiniGameUnlockWindow";
+        Assert.True(Until(() => driver.TryNode(unlock) != null));
+        driver.WaitSeconds(0.6);
+        TabTo(session, unlock + "/window/CostBtn");
+        Key("Return");
+        const string video = "AdStage/AdMobRewarded";
+        Assert.True(Until(() => driver.Shown(video + "/CloseBtn")), "no video to close" + session.Game.Describe());
+        TabTo(session, video + "/CloseBtn");
+        Key("Return");
+        const string game = GameSession.UiRoot + "/NumberGame";
+        Assert.True(driver.WaitUntil(() => driver.TryNode(game) != null, frames: 400), "the unlocked game did not start" + session.Game.Describe());
+        Assert.Equal(1, driver.StoredInt("NumberGame"));
+
+        // A right answer: the tile with 1, reached with Tab.
+        driver.WaitSeconds(1.0);
+        var one = driver.Ok("tree", new JsonObject { ["root"] = game, ["activeOnly"] = true })["nodes"]!.AsArray()
+            .Select(n => n!.AsObject()).Single(n => (string)n["name"]! == "Text" && n["text"]?.GetValue<string>() == "1" && ((string)n["path"]!).Contains("/Tile"));
+        TabTo(session, ((string)one["path"]!)[..((string)one["path"]!).LastIndexOf('/')]);
+        Key("space");
+        Assert.True(Until(() => driver.Text(game + "/CurrentText").EndsWith("1", StringComparison.Ordinal)), "the right tile did not score");
+
+        // Pause with Esc, End round from the pause, Play again, then End round and Home.
+        for (var round = 0; round < 2; round++)
+        {
+            Key("Escape");
+            Assert.True(Until(() => driver.Shown(game + "/PausePanel")), $"Esc did not pause (round {round})" + session.Game.Describe());
+            driver.WaitSeconds(0.5);
+            TabTo(session, game + "/PausePanel/window/EndRoundBtn");
+            Key("Return");
+            Assert.True(Until(() => driver.Shown(game + "/ResultPanel")), "End round did not end the round");
+            driver.WaitSeconds(0.8);
+            TabTo(session, game + "/ResultPanel/window/" + (round == 0 ? "ReplayBtn" : "HomeBtn"));
+            Key("Return");
+            // The press may bring an interstitial: it holds the focus, and its close button is pressed by keyboard too.
+            const string ad = "AdStage/AdMobInterstitial";
+            if (driver.WaitUntil(() => driver.Shown(ad), frames: 60))
+            {
+                Assert.True(driver.WaitUntil(() => driver.Shown(ad + "/CloseBtn"), frames: 400), "the interstitial could not be closed");
+                TabTo(session, ad + "/CloseBtn");
+                Key("Return");
+                Assert.True(Until(() => !driver.Shown(ad)), "the interstitial did not close");
+            }
+            if (round == 0) Assert.True(Until(() => !driver.Shown(game + "/ResultPanel")), "Play again did not start a round");
+            driver.WaitSeconds(0.8);
+        }
+        Assert.True(Until(() => driver.TryNode(game) == null), "Home did not close the game");
+
+        // Back on the games screen: its back button, then the wheel, the progress window and the settings (S).
+        TabTo(session, GameSession.GamesScreen + "/BackBtn");
+        Key("Return");
+        driver.WaitSeconds(0.8);
+        foreach (var (button, window) in new[] { ("WheelBtn", "PrizePanel"), ("ProgressBtn", "ProgressWindow") })
+        {
+            TabTo(session, "MainScene/MainPanel/" + button);
+            Key("Return");
+            Assert.True(Until(() => driver.Shown(GameSession.UiRoot + "/" + window)), $"{button} did not open {window}");
+            driver.WaitSeconds(0.6);
+            Key("Tab");
+            Assert.True(Until(() => Focused(driver).SingleOrDefault()?.StartsWith(GameSession.UiRoot + "/" + window + "/") == true),
+                $"the focus is not in {window}: {string.Join(", ", Focused(driver))}");
+            Key("Escape");
+            Assert.True(Until(() => !driver.Shown(GameSession.UiRoot + "/" + window)), $"Esc did not close {window}");
+            driver.WaitSeconds(0.5);
+        }
+        Key("s");
+        Assert.True(Until(() => driver.Shown(GameSession.UiRoot + "/SetWindow")), "S did not open the settings");
+        driver.WaitSeconds(0.6);
+        TabTo(session, GameSession.UiRoot + "/SetWindow/window/MotionBtn");
+        Key("Return");
+        Assert.True(Until(() => driver.StoredInt("ReduceMotion") == 1), "the reduce-motion row did not answer Enter");
+        Assert.Equal(0, session.Quit());
+    }
 }
