@@ -127,8 +127,10 @@ public sealed class SoundTests
             Expect(take.Rms(0.2) > Heard, take, $"video: the music did not come back after it (rms {take.Rms(0.2):F0})");
 
             // A level set now is the level of the next start.
-            driver.WaitSeconds(2); // the wheel's spin
-            driver.Ok("click", new JsonObject { ["path"] = GameSession.UiRoot + "/PrizePanel/window/CloseBtn" });
+            // The wheel's spin: its close button works again once the prize is shown (later for a slot further round).
+            const string wheelClose = GameSession.UiRoot + "/PrizePanel/window/CloseBtn";
+            Assert.True(driver.WaitUntil(() => driver.Node(wheelClose)["interactable"]!.GetValue<bool>(), frames: 600), "the wheel's spin did not end");
+            driver.Ok("click", new JsonObject { ["path"] = wheelClose });
             driver.WaitSeconds(0.6);
             driver.Ok("click", new JsonObject { ["path"] = Main + "/SettingsBtn" });
             driver.WaitSeconds(0.5);

@@ -51,6 +51,7 @@ public sealed class MiniGme_RhythmGame : RoundFrame
 
     protected override void Prepare()
     {
+        if (_turnText != null) _turnText.Content = AnswerTexts.Watch; // in the player's language, also under the guide
         for (var i = 0; i < _buttons.Length; i++)
         {
             _buttons[i]?.Reload(i, this);
