@@ -11,12 +11,13 @@ namespace MindMint.App;
 /// <summary>The frame loop: input, the driver, one step of the tree, drawing, uploads ahead, until the game closes.</summary>
 public sealed partial class GameApp
 {
-    /// <summary>The canvas drawn with nothing left out as covered: the same picture as a plain screenshot, by design.</summary>
+    /// <summary>The canvas drawn plainly, without the renderer's shortcuts (nothing left out as covered or hidden, every
+    /// picture blended): the same picture as a plain screenshot, by design.</summary>
     private static bool SaveEverything(SceneRenderer renderer, SceneTree tree, string file)
     {
-        renderer.SkipCovered = false;
+        renderer.SkipCovered = renderer.ClipHidden = renderer.OpaqueUnblended = false;
         try { return renderer.SaveCanvas(tree, file); }
-        finally { renderer.SkipCovered = true; }
+        finally { renderer.SkipCovered = renderer.ClipHidden = renderer.OpaqueUnblended = true; }
     }
 
     /// <summary>The canvas drawn without the letters of any label.</summary>

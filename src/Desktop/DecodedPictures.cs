@@ -19,10 +19,13 @@ internal sealed unsafe class DecodedPicture : IDisposable
     public int Levels { get; }
     /// <summary>Every pixel fully opaque: whatever is drawn behind it does not show.</summary>
     public bool Opaque { get; }
+    /// <summary>The pixels that are not fully transparent, and the largest rectangle of fully opaque ones.</summary>
+    public PixelBox Content { get; }
+    public PixelBox Solid { get; }
 
-    private DecodedPicture(void* pixels, int width, int height, int levels, bool opaque)
+    private DecodedPicture(void* pixels, int width, int height, int levels, bool opaque, PixelBox content, PixelBox solid)
     {
-        _pixels = pixels; Width = width; Height = height; Levels = levels; Opaque = opaque;
+        _pixels = pixels; Width = width; Height = height; Levels = levels; Opaque = opaque; Content = content; Solid = solid;
     }
 
     /// <summary>Bytes of all levels together.</summary>
@@ -81,6 +84,9 @@ internal sealed unsafe class DecodedPicture : IDisposable
             if (pixels == null) return null;
             image.Data = null; // now ours
             var opaque = Premultiply(pixels, w * h);
+            var whole = new PixelBox(0, 0, w, h);
+            var content = opaque ? whole : ContentOf(pixels, w, h);
+            var solid = opaque ? whole : SolidOf(pixels, w, h, content);
             // Each level is the 2 × 2 average of the one above (premultiplied, so edges never darken).
             byte* above = pixels;
             for (int level = 1, lw = w, lh = h; level < levels; level++)
@@ -92,7 +98,7 @@ internal sealed unsafe class DecodedPicture : IDisposable
                 lw = nw;
                 lh = nh;
             }
-            return new DecodedPicture(pixels, w, h, levels, opaque);
+            return new DecodedPicture(pixels, w, h, levels, opaque, content, solid);
         }
         finally { if (image.Data != null) Raylib.UnloadImage(image); }
     }
@@ -111,6 +117,55 @@ internal sealed unsafe class DecodedPicture : IDisposable
             p[i + 2] = (byte)((p[i + 2] * a + 127) / 255);
         }
         return opaque;
+    }
+
+    /// <summary>The smallest box holding every pixel that is not fully transparent (empty when there is none).</summary>
+    private static PixelBox ContentOf(byte* p, int w, int h)
+    {
+        int x0 = w, y0 = h, x1 = 0, y1 = 0;
+        for (var y = 0; y < h; y++)
+        {
+            var row = p + (long)y * w * 4 + 3;
+            int first = -1, last = -1;
+            for (var x = 0; x < w; x++)
+                if (row[x * 4] != 0) { if (first < 0) first = x; last = x; }
+            if (first < 0) continue;
+            x0 = Math.Min(x0, first);
+            x1 = Math.Max(x1, last + 1);
+            y0 = Math.Min(y0, y);
+            y1 = y + 1;
+        }
+        return x1 > x0 ? new PixelBox(x0, y0, x1, y1) : default;
+    }
+
+    /// <summary>The largest rectangle of fully opaque pixels (row by row, the tallest opaque runs above each pixel).</summary>
+    private static PixelBox SolidOf(byte* p, int w, int h, PixelBox content)
+    {
+        // Small pictures never hide enough to be worth it.
+        if (content.Width < 32 || content.Height < 32) return default;
+        var heights = new int[w + 1];
+        var stack = new int[w + 1];
+        var best = default(PixelBox);
+        long bestArea = 0;
+        for (var y = 0; y < h; y++)
+        {
+            var row = p + (long)y * w * 4 + 3;
+            for (var x = 0; x < w; x++) heights[x] = row[x * 4] == 255 ? heights[x] + 1 : 0;
+            // Largest rectangle under the histogram of this row; heights[w] stays 0 and empties the stack.
+            var top = 0;
+            for (var x = 0; x <= w; x++)
+            {
+                while (top > 0 && heights[stack[top - 1]] >= heights[x])
+                {
+                    var height = heights[stack[--top]];
+                    var left = top > 0 ? stack[top - 1] + 1 : 0;
+                    var area = (long)height * (x - left);
+                    if (area > bestArea) { bestArea = area; best = new PixelBox(left, y + 1 - height, x, y + 1); }
+                }
+                stack[top++] = x;
+            }
+        }
+        return best;
     }
 
     private static void Halve(byte* src, int sw, int sh, byte* dst, int dw, int dh)
@@ -134,6 +189,14 @@ internal sealed unsafe class DecodedPicture : IDisposable
         Raylib.MemFree(_pixels);
         _pixels = null;
     }
+}
+
+/// <summary>A box of pixels of a picture, from (X0, Y0) to (X1, Y1) exclusive, top row 0.</summary>
+internal readonly record struct PixelBox(int X0, int Y0, int X1, int Y1)
+{
+    public int Width => X1 - X0;
+    public int Height => Y1 - Y0;
+    public bool IsEmpty => X1 <= X0 || Y1 <= Y0;
 }
 
 /// <summary>

@@ -36,6 +36,11 @@ public sealed class SceneRenderer : IDisposable
     private int _pictures, _glyphQuads;
     private double _pixels;
     private readonly ConditionalWeakTable<Text, LabelCache> _labels = new();
+    private readonly List<Item> _items = new();
+    private readonly List<Box> _pieces = new();
+    private readonly List<Box> _hiders = new();
+    private Box _frameClip;
+    private bool _canvasClip, _clipped, _unblended;
     private RenderTexture2D _canvasTarget;
     private bool _disposed;
 
@@ -66,6 +71,13 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>Whether what an opaque picture hides completely is left out. The picture is the same either way.</summary>
     public bool SkipCovered { get; set; } = true;
 
+    /// <summary>Whether each picture is drawn only where it can change a pixel: not where all it has is fully transparent,
+    /// nor where an opaque picture later in draw order hides it. The picture is the same either way.</summary>
+    public bool ClipHidden { get; set; } = true;
+
+    /// <summary>Whether opaque pictures at full alpha are drawn without blending (which cannot change what they give).</summary>
+    public bool OpaqueUnblended { get; set; } = true;
+
     /// <summary>Leaves every label's letters out (their shadows are still drawn), for reading text against what is behind it.</summary>
     public bool SkipText { get; set; }
 
@@ -84,8 +96,13 @@ public sealed class SceneRenderer : IDisposable
             int x = (int)MathF.Round(view.OffsetX), y = (int)MathF.Round(view.OffsetY);
             int w = (int)MathF.Round(view.Width), h = (int)MathF.Round(view.Height);
             Raylib.BeginScissorMode(x, y, w, h);
+            _canvasClip = true;
             try { Draw(tree, view, canvas: true); }
-            finally { Raylib.EndScissorMode(); }
+            finally
+            {
+                _canvasClip = false;
+                Raylib.EndScissorMode();
+            }
         }
         finally
         {
@@ -104,6 +121,10 @@ public sealed class SceneRenderer : IDisposable
         _pixels = 0;
         _pass = null;
         _straightGlyphs = false;
+        _items.Clear();
+        _pieces.Clear();
+        _frameClip = new Box((int)MathF.Round(view.OffsetX), (int)MathF.Round(view.OffsetY),
+            (int)MathF.Round(view.OffsetX) + (int)MathF.Round(view.Width), (int)MathF.Round(view.OffsetY) + (int)MathF.Round(view.Height));
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
         try
         {
@@ -124,11 +145,16 @@ public sealed class SceneRenderer : IDisposable
                 from++;
             }
             for (var i = from; i < roots.Count; i++) DrawNode(roots[i], view);
+            if (ClipHidden) Resolve();
+            for (var i = 0; i < _items.Count; i++) Render(_items[i], view);
         }
         finally
         {
             UseSprites();
+            Unblended(false);
+            Clip(null);
             Raylib.EndBlendMode();
+            _items.Clear();
             _cover = null;
             _coverPath.Clear();
             LastDraw = (_pictures, _glyphQuads, _pixels);
@@ -285,16 +311,224 @@ public sealed class SceneRenderer : IDisposable
             switch (components[i])
             {
                 case Image { Enabled: true } image:
-                    DrawImage(node, image, view);
+                    AddPicture(node, image, view);
                     break;
-                case Text { Enabled: true } text:
-                    DrawLabel(node, text, view);
-                    break;
-                case Polyline { Enabled: true } line:
-                    DrawPolyline(node, line, view);
+                case Text { Enabled: true }:
+                case Polyline { Enabled: true }:
+                    _items.Add(new Item { Node = node, Component = components[i], Pieces = -1 });
                     break;
             }
         }
+    }
+
+    /// <summary>Something to draw, in draw order; a picture also keeps where it goes and what it may leave out.</summary>
+    private struct Item
+    {
+        public Node Node;
+        public Component Component;
+        public Placement P;
+        public float Width, Height;
+        public Texture2D? Texture;
+        public Color Tint;
+        /// <summary>Opaque at full alpha: blending cannot change what it gives.</summary>
+        public bool Solid;
+        /// <summary>Target pixels outside which it changes nothing (its pixels that are not fully transparent).</summary>
+        public Box Bounds;
+        /// <summary>Target pixels it paints fully opaque, whatever was there before.</summary>
+        public Box Hides;
+        /// <summary>-1: drawn whole; otherwise drawn through this many boxes of <see cref="_pieces"/> from <see cref="First"/>.</summary>
+        public int Pieces, First;
+    }
+
+    /// <summary>A box of target pixels, from (X0, Y0) to (X1, Y1) exclusive.</summary>
+    private readonly record struct Box(int X0, int Y0, int X1, int Y1)
+    {
+        public bool IsEmpty => X1 <= X0 || Y1 <= Y0;
+        public long Area => IsEmpty ? 0 : (long)(X1 - X0) * (Y1 - Y0);
+        public Box Meet(Box o) => new(Math.Max(X0, o.X0), Math.Max(Y0, o.Y0), Math.Min(X1, o.X1), Math.Min(Y1, o.Y1));
+        public bool Within(Box o) => X0 >= o.X0 && Y0 >= o.Y0 && X1 <= o.X1 && Y1 <= o.Y1;
+    }
+
+    /// <summary>Pictures smaller than this many pixels, or savings smaller than this, are drawn whole: a cut costs a draw call.</summary>
+    private const long WorthCutting = 2048;
+    /// <summary>At most this many boxes for one picture; past it, what is left is drawn as it stands.</summary>
+    private const int MostPieces = 12;
+
+    private void AddPicture(Node node, Image image, in CanvasView view)
+    {
+        var colour = image.Color;
+        if (!(colour.A > 0f)) return;
+        if (!Shape(node, view, out var p, out var width, out var height) || Outside(p, width, height, view)) return;
+        bool opaque = false;
+        PixelBox content = default, solid = default;
+        var texture = image.Sprite == null ? null : _textures.Get(image.Sprite, out opaque, out content, out solid);
+        var tint = Premultiplied(colour);
+        var item = new Item { Node = node, Component = image, P = p, Width = width, Height = height, Texture = texture, Tint = tint, Pieces = -1 };
+        if (texture is not { } t)
+        {
+            // A plain rectangle: one white texel, stretched.
+            item.Solid = tint.A == 255;
+            item.Bounds = Reach(p, width, height, 0, 0, 1, 1, 1, 1);
+            if (item.Solid && p.Degrees == 0f) item.Hides = Inside(p, width, height, 0, 0, 1, 1, 1, 1);
+        }
+        else
+        {
+            item.Solid = tint.A == 255 && opaque;
+            // How far (in the picture's own pixels) filtering may reach from where a target pixel samples it: two texels
+            // of the coarsest mip level it may read, and then some.
+            var perPixel = MathF.Max(t.Width / width, t.Height / height);
+            var level = perPixel * 2f <= 1f ? 0 : (int)MathF.Ceiling(MathF.Log2(perPixel * 2f)) + 1;
+            var reach = level > 12 ? 1 << 13 : 3 * (1 << level) + 2;
+            var c = content;
+            item.Bounds = c.IsEmpty ? default
+                : Reach(p, width, height, Math.Max(0, c.X0 - reach), Math.Max(0, c.Y0 - reach), Math.Min(t.Width, c.X1 + reach),
+                    Math.Min(t.Height, c.Y1 + reach), t.Width, t.Height);
+            if (tint.A == 255 && !solid.IsEmpty && p.Degrees == 0f)
+            {
+                // Edges at the picture's border need no margin: sampling clamps to the border pixels, which are solid.
+                int x0 = solid.X0 == 0 ? 0 : solid.X0 + reach, y0 = solid.Y0 == 0 ? 0 : solid.Y0 + reach;
+                int x1 = solid.X1 == t.Width ? t.Width : solid.X1 - reach, y1 = solid.Y1 == t.Height ? t.Height : solid.Y1 - reach;
+                if (x1 > x0 && y1 > y0) item.Hides = Inside(p, width, height, x0, y0, x1, y1, t.Width, t.Height);
+            }
+        }
+        _items.Add(item);
+    }
+
+    /// <summary>Where a box of a picture's pixels lands on a quad: its centre's offset from the quad's, given the mirroring.</summary>
+    private static Vector2 Corner(in Placement p, float width, float height, float tx, float ty, int tw, int th)
+    {
+        var lx = (tx / tw - 0.5f) * width;
+        var ly = (ty / th - 0.5f) * height;
+        if (p.Scale.X < 0) lx = -lx;
+        if (p.Scale.Y < 0) ly = -ly;
+        if (p.Degrees == 0f) return new Vector2(p.Centre.X + lx, p.Centre.Y + ly);
+        var radians = p.Degrees * MathF.PI / 180f;
+        float cos = MathF.Cos(radians), sin = MathF.Sin(radians);
+        return new Vector2(p.Centre.X + lx * cos - ly * sin, p.Centre.Y + lx * sin + ly * cos);
+    }
+
+    /// <summary>Every target pixel that the box of picture pixels may touch (rounded outwards, a pixel to spare).</summary>
+    private static Box Reach(in Placement p, float width, float height, int x0, int y0, int x1, int y1, int tw, int th)
+    {
+        var a = Corner(p, width, height, x0, y0, tw, th);
+        var b = Corner(p, width, height, x1, y0, tw, th);
+        var c = Corner(p, width, height, x0, y1, tw, th);
+        var d = Corner(p, width, height, x1, y1, tw, th);
+        float minX = MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, d.X)), maxX = MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X));
+        float minY = MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, d.Y)), maxY = MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(c.Y, d.Y));
+        if (!float.IsFinite(minX + maxX + minY + maxY)) return new Box(int.MinValue / 2, int.MinValue / 2, int.MaxValue / 2, int.MaxValue / 2);
+        return new Box((int)MathF.Floor(minX) - 1, (int)MathF.Floor(minY) - 1, (int)MathF.Ceiling(maxX) + 1, (int)MathF.Ceiling(maxY) + 1);
+    }
+
+    /// <summary>The target pixels whose centres lie well inside the box of picture pixels, on an unturned quad.</summary>
+    private static Box Inside(in Placement p, float width, float height, int x0, int y0, int x1, int y1, int tw, int th)
+    {
+        var a = Corner(p, width, height, x0, y0, tw, th);
+        var b = Corner(p, width, height, x1, y1, tw, th);
+        float minX = MathF.Min(a.X, b.X), maxX = MathF.Max(a.X, b.X), minY = MathF.Min(a.Y, b.Y), maxY = MathF.Max(a.Y, b.Y);
+        if (!float.IsFinite(minX + maxX + minY + maxY)) return default;
+        // Pixel i has its centre at i + 0.5; keep those a hair inside.
+        const float hair = 0.01f;
+        return new Box((int)MathF.Ceiling(minX - 0.5f + hair), (int)MathF.Ceiling(minY - 0.5f + hair),
+            (int)MathF.Floor(maxX - 0.5f - hair) + 1, (int)MathF.Floor(maxY - 0.5f - hair) + 1);
+    }
+
+    /// <summary>From the front back: each picture keeps the boxes where nothing later hides it and it is not all transparent.</summary>
+    private void Resolve()
+    {
+        _hiders.Clear();
+        for (var i = _items.Count - 1; i >= 0; i--)
+        {
+            var item = _items[i];
+            if (item.Component is not Image) continue;
+            var bounds = item.Bounds.Meet(_frameClip);
+            var first = _pieces.Count;
+            if (!bounds.IsEmpty) _pieces.Add(bounds);
+            for (var h = 0; h < _hiders.Count && _pieces.Count > first; h++)
+                if (!Cut(first, _hiders[h])) break;
+            var left = 0L;
+            for (var k = first; k < _pieces.Count; k++) left += _pieces[k].Area;
+            if (_pieces.Count == first) item.Pieces = 0;
+            else if (item.Width * item.Height - left < WorthCutting || _pieces.Count - first > MostPieces)
+            {
+                _pieces.RemoveRange(first, _pieces.Count - first);
+                item.Pieces = -1;
+            }
+            else
+            {
+                item.First = first;
+                item.Pieces = _pieces.Count - first;
+            }
+            if (item.Pieces != 0 && item.Hides.Meet(_frameClip) is { } hides && hides.Area >= WorthCutting) _hiders.Add(hides);
+            _items[i] = item;
+        }
+    }
+
+    /// <summary>Takes <paramref name="hider"/> out of the boxes from <paramref name="first"/> on; false once there are too many.</summary>
+    private bool Cut(int first, Box hider)
+    {
+        for (var k = first; k < _pieces.Count; k++)
+        {
+            var piece = _pieces[k];
+            var common = piece.Meet(hider);
+            if (common.IsEmpty) continue;
+            _pieces.RemoveAt(k);
+            var at = k;
+            // Above, below, then left and right of what they share.
+            if (piece.Y0 < common.Y0) _pieces.Insert(at++, piece with { Y1 = common.Y0 });
+            if (common.Y1 < piece.Y1) _pieces.Insert(at++, piece with { Y0 = common.Y1 });
+            if (piece.X0 < common.X0) _pieces.Insert(at++, new Box(piece.X0, common.Y0, common.X0, common.Y1));
+            if (common.X1 < piece.X1) _pieces.Insert(at++, new Box(common.X1, common.Y0, piece.X1, common.Y1));
+            k = at - 1;
+            if (_pieces.Count - first > MostPieces) return false;
+        }
+        return true;
+    }
+
+    private void Render(in Item item, in CanvasView view)
+    {
+        switch (item.Component)
+        {
+            case Image:
+                DrawPicture(item);
+                break;
+            case Text text:
+                Unblended(false);
+                Clip(null);
+                DrawLabel(item.Node, text, view);
+                break;
+            case Polyline line:
+                UseSprites();
+                Unblended(false);
+                Clip(null);
+                DrawPolyline(item.Node, line, view);
+                break;
+        }
+    }
+
+    /// <summary>Blending on or off for what follows; the batch drawn so far keeps the state it was made in.</summary>
+    private void Unblended(bool off)
+    {
+        if (_unblended == off) return;
+        Rlgl.DrawRenderBatchActive();
+        if (off) Rlgl.DisableColorBlend();
+        else Rlgl.EnableColorBlend();
+        _unblended = off;
+    }
+
+    /// <summary>Limits what follows to a box of target pixels, or (null) back to the whole canvas.</summary>
+    private void Clip(Box? box)
+    {
+        if (box is { } b)
+        {
+            Raylib.BeginScissorMode(b.X0, b.Y0, b.X1 - b.X0, b.Y1 - b.Y0);
+            _clipped = true;
+            return;
+        }
+        if (!_clipped) return;
+        _clipped = false;
+        if (_canvasClip) Raylib.BeginScissorMode(_frameClip.X0, _frameClip.Y0, _frameClip.X1 - _frameClip.X0, _frameClip.Y1 - _frameClip.Y0);
+        else Raylib.EndScissorMode();
     }
 
     /// <summary>Back to sprite drawing after glyphs: the default shader, premultiplied blending.</summary>
@@ -368,26 +602,44 @@ public sealed class SceneRenderer : IDisposable
         return p.Centre.X + halfX <= x0 || p.Centre.X - halfX >= x1 || p.Centre.Y + halfY <= y0 || p.Centre.Y - halfY >= y1;
     }
 
-    private void DrawImage(Node node, Image image, in CanvasView view)
+    private void DrawPicture(in Item item)
     {
-        var colour = image.Color;
-        if (!(colour.A > 0f)) return;
-        if (!Shape(node, view, out var p, out var width, out var height) || Outside(p, width, height, view)) return;
+        if (item.Pieces == 0) return;
         UseSprites();
+        Unblended(OpaqueUnblended && item.Solid);
         _pictures++;
-        _pixels += width * height;
+        var p = item.P;
+        var dest = new Rectangle(p.Centre.X, p.Centre.Y, item.Width, item.Height);
+        var origin = new Vector2(item.Width / 2f, item.Height / 2f);
+        if (item.Pieces < 0)
+        {
+            Clip(null);
+            _pixels += item.Width * item.Height;
+            Quad(item, dest, origin);
+            return;
+        }
+        // Counted as the pixels it is drawn over, not more than the quad itself.
+        var area = 0.0;
+        for (var k = 0; k < item.Pieces; k++)
+        {
+            var piece = _pieces[item.First + k];
+            area += piece.Area;
+            Clip(piece);
+            Quad(item, dest, origin);
+        }
+        _pixels += Math.Min(area, item.Width * item.Height);
+    }
 
-        var dest = new Rectangle(p.Centre.X, p.Centre.Y, width, height);
-        var origin = new Vector2(width / 2f, height / 2f);
-        var tint = Premultiplied(colour);
-        var texture = image.Sprite == null ? null : _textures.Get(image.Sprite);
-        if (texture is { } t)
+    private static void Quad(in Item item, Rectangle dest, Vector2 origin)
+    {
+        var p = item.P;
+        if (item.Texture is { } t)
         {
             // A negative scale mirrors the picture.
             var source = new Rectangle(0, 0, p.Scale.X < 0 ? -t.Width : t.Width, p.Scale.Y < 0 ? -t.Height : t.Height);
-            Raylib.DrawTexturePro(t, source, dest, origin, p.Degrees, tint);
+            Raylib.DrawTexturePro(t, source, dest, origin, p.Degrees, item.Tint);
         }
-        else Raylib.DrawRectanglePro(dest, origin, p.Degrees, tint);
+        else Raylib.DrawRectanglePro(dest, origin, p.Degrees, item.Tint);
     }
 
     private static void DrawPolyline(Node node, Polyline line, in CanvasView view)

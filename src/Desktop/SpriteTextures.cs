@@ -17,6 +17,7 @@ internal sealed unsafe class SpriteTextures : IDisposable
         public static readonly Entry None = new();
         public Texture2D Texture;
         public bool Opaque;
+        public PixelBox Content, Solid;
         public bool Valid => Texture.Id != 0;
     }
 
@@ -50,6 +51,17 @@ internal sealed unsafe class SpriteTextures : IDisposable
     {
         var entry = EntryOf(sprite);
         opaque = entry.Opaque;
+        return entry.Valid ? entry.Texture : null;
+    }
+
+    /// <summary>The sprite's texture (null as for <see cref="Get"/>), whether it is all opaque, the box of its pixels that
+    /// are not fully transparent and its largest fully opaque rectangle (in pixels of the top level).</summary>
+    public Texture2D? Get(Sprite sprite, out bool opaque, out PixelBox content, out PixelBox solid)
+    {
+        var entry = EntryOf(sprite);
+        opaque = entry.Opaque;
+        content = entry.Content;
+        solid = entry.Solid;
         return entry.Valid ? entry.Texture : null;
     }
 
@@ -127,7 +139,7 @@ internal sealed unsafe class SpriteTextures : IDisposable
         var texture = new Texture2D { Id = s.Id, Width = p.Width, Height = p.Height, Mipmaps = p.Levels, Format = PixelFormat.UncompressedR8G8B8A8 };
         Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
         Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
-        _byContent[s.Key] = new Entry { Texture = texture, Opaque = p.Opaque };
+        _byContent[s.Key] = new Entry { Texture = texture, Opaque = p.Opaque, Content = p.Content, Solid = p.Solid };
         p.Dispose();
         _staged = null;
         return true;
@@ -150,7 +162,7 @@ internal sealed unsafe class SpriteTextures : IDisposable
             }
             Raylib.SetTextureFilter(texture, texture.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
             Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
-            return new Entry { Texture = texture, Opaque = picture.Opaque };
+            return new Entry { Texture = texture, Opaque = picture.Opaque, Content = picture.Content, Solid = picture.Solid };
         }
     }
 

@@ -3,7 +3,7 @@ using MindMint.Engine;
 namespace MindMint.Bots;
 
 /// <summary>What must hold whenever the player is back on the main screen: the game gave back all it took, nothing
-/// went wrong in the log, and every dollar in the balance was earned.</summary>
+/// went wrong in the log, and every dollar in the balance was earned (red bags, the wheel, the workout's bonus).</summary>
 public sealed class Audit
 {
     private readonly BotWorld _world;
@@ -29,6 +29,7 @@ public sealed class Audit
     public List<string> Check(string where)
     {
         var faults = new List<string>();
+        _world.SeeCelebration();
         var now = Census.Take(_world.Tree);
         if (now != Baseline)
         {
@@ -48,7 +49,7 @@ public sealed class Audit
         var money = _world.Ledger.money;
         if (money != Math.Min(expected, int.MaxValue))
             faults.Add($"{where}: the balance is {money}, but the start {_world.StartMoney} plus the red bags {_world.RedBags} " +
-                       $"plus the wheel's prizes {_world.WheelWon} is {expected}");
+                       $"plus the wheel's prizes {_world.WheelWon} plus the workout bonuses {_world.WorkoutBonus} is {expected}");
         return faults;
     }
 }

@@ -37,6 +37,25 @@ public sealed class BotWorld : IDisposable
         StepSeconds(SettleSeconds); // the main screen settles and the ad networks load their first ads
         SeeTheWheelOnce();
         StartMoney = Ledger.money;
+        _paidDaysAtStart = PaidDays;
+    }
+
+    private readonly int _paidDaysAtStart;
+    private static int PaidDays => Settings.Workouts.Days.Count(d => d.BonusPaid);
+
+    /// <summary>The workout bonuses paid since the start.</summary>
+    public long WorkoutBonus => (long)(PaidDays - _paidDaysAtStart) * DailyWorkout.Bonus;
+
+    /// <summary>A finished workout's celebration, due or showing, is let play out on the main screen and closed.</summary>
+    public void SeeCelebration()
+    {
+        var celebration = Canvas.Find("WorkoutDone");
+        if (celebration == null || Games.Any()) return;
+        for (var i = 0; i < 3 && !celebration.ActiveSelf && DailyWorkout.Current.BonusDue() != null; i++) StepSeconds(WorkoutCard.RefreshSeconds);
+        if (!celebration.ActiveSelf) return;
+        StepSeconds(WorkoutCelebration.FlightDelay + WorkoutCelebration.FlightSeconds + 0.5f);
+        Click(celebration.Find("window/OkBtn")!);
+        StepSeconds(0.2f);
     }
 
     public const float SettleSeconds = 4f;
@@ -63,7 +82,7 @@ public sealed class BotWorld : IDisposable
 
     /// <summary>Red bags counted by every game copy so far, and the prizes the wheel's light stopped on: what the balance
     /// must have grown by.</summary>
-    public long Earned => RedBags + WheelWon;
+    public long Earned => RedBags + WheelWon + WorkoutBonus;
 
     /// <summary>Red bags counted by every game copy so far, as their counters showed them.</summary>
     public long RedBags => _counters.Values.Sum(v => (long)v);

@@ -10,6 +10,8 @@ namespace MindMint.EndToEnd.Tests;
 /// The real game killed without warning (SIGKILL) at random moments around its money writes, then started again on
 /// the same data folder: the store must be sound, every write the game had made must still be there, and the main
 /// screen must show it. Some runs close the game (SIGTERM) while the wheel's light runs instead: the prize is kept.
+/// Some start with a finished workout day whose bonus is due and kill around its payment: it is paid once or not yet,
+/// never twice, and always together with its day's mark; one not yet paid is paid at the next start.
 /// </summary>
 [Collection(GameBinaryCollection.Name)]
 public sealed class CrashDurabilityTests(ITestOutputHelper output)
@@ -26,7 +28,9 @@ public sealed class CrashDurabilityTests(ITestOutputHelper output)
     private const string RewardedAd = "AdStage/AdMobRewarded";
     private static readonly int[] WheelPrizes = { 200, 500, 100, 1000, 300, 800 };
 
-    private enum Moment { AfterRightAnswer, AfterHome, WhileJudging, DuringWheelPayout, ClosingMidLight }
+    private enum Moment { AfterRightAnswer, AfterHome, WhileJudging, DuringWheelPayout, ClosingMidLight, AroundWorkoutBonus }
+    private const int Moments = 6;
+    private const string Celebration = "MainScene/StaticCanvas/WorkoutDone";
 
     [Fact]
     public void Killing_the_game_around_money_writes_loses_nothing_it_wrote()
@@ -37,27 +41,56 @@ public sealed class CrashDurabilityTests(ITestOutputHelper output)
         var best = 0;
         var losses = 0;
         var kills = 0;
+        int bonusRuns = 0, bonusesPaid = 0;
         var moments = new SortedDictionary<Moment, int>();
+        var pendingBonus = false;
+        var bonusDay = 0;
         try
         {
             for (var run = 0; run < Runs; run++)
             {
                 // Every moment once first, then at random.
-                var moment = run < 5 ? (Moment)run : (Moment)dice.Next(5);
+                var moment = run < Moments ? (Moment)run : (Moment)dice.Next(Moments);
+                if (moment == Moment.AroundWorkoutBonus && (run == 0 || pendingBonus)) moment = Moment.AfterHome;
                 moments[moment] = moments.GetValueOrDefault(moment) + 1;
                 var allowed = new HashSet<int>();
+                if (moment == Moment.AroundWorkoutBonus)
+                {
+                    // A day long past, finished, its bonus not paid yet: what a kill right after a workout's last round leaves.
+                    bonusDay = DateOnly.FromDateTime(DateTime.Now).DayNumber - 1000 - run;
+                    SeedFinishedDay(dir, bonusDay);
+                    allowed.Add(committed);
+                    allowed.Add(committed + 500);
+                }
                 using (var session = GameSession.Start(new[] { "--data-dir", dir, "--seed", run.ToString(), "--ad-video-seconds", "0.5", "--ad-load-seconds", "0.2" }))
                 {
                     var driver = session.Driver;
                     driver.WaitFrames(3);
                     Assert.Equal($"{committed} $", Text(driver, Balance));
+                    if (pendingBonus)
+                    {
+                        // A bonus left due by the last kill is paid now, once.
+                        Assert.True(driver.WaitUntil(() => driver.Shown(Celebration), frames: 300), "a due workout bonus was not paid at the start");
+                        driver.WaitSeconds(0.5);
+                        driver.Ok("click", new JsonObject { ["path"] = Celebration + "/window/OkBtn" });
+                        Assert.True(driver.WaitUntil(() => !driver.Shown(Celebration)), "the celebration did not close");
+                        committed += 500;
+                        Assert.Equal(committed, Stored(driver, Money));
+                        Assert.Equal($"{committed} $", Text(driver, Balance));
+                        pendingBonus = false;
+                    }
 
                     // Every fourth start asks for a rating first.
                     if (driver.Node("MainScene/MainPanel/RatePrompt")["activeInHierarchy"]!.GetValue<bool>())
                         driver.Ok("click", new JsonObject { ["path"] = "MainScene/MainPanel/RatePrompt/window/CloseBtn" });
-                    var delay = moment is Moment.DuringWheelPayout or Moment.ClosingMidLight
-                        ? SpinForPayout(driver, dice, allowed, toTheBurst: moment == Moment.DuringWheelPayout)
-                        : PlayToMoment(driver, dice, moment, allowed);
+                    var delay = moment switch
+                    {
+                        // Paid on the second look at a clear screen, 0.5-1 s in: the first such kill comes before it, so the
+                        // next start has a due bonus to pay; later ones fall anywhere around it.
+                        Moment.AroundWorkoutBonus => bonusRuns == 0 ? dice.Next(0, 150) : dice.Next(0, 1400),
+                        Moment.DuringWheelPayout or Moment.ClosingMidLight => SpinForPayout(driver, dice, allowed, toTheBurst: moment == Moment.DuringWheelPayout),
+                        _ => PlayToMoment(driver, dice, moment, allowed),
+                    };
                     best = Math.Max(best, Stored(driver, Best));
                     Thread.Sleep(delay);
                     if (moment == Moment.ClosingMidLight)
@@ -73,12 +106,21 @@ public sealed class CrashDurabilityTests(ITestOutputHelper output)
                     kills++;
                 }
 
-                var (money, storedBest, integrity) = Inspect(dir);
+                var (money, storedBest, integrity, paidDays) = Inspect(dir);
                 Assert.Equal("ok", integrity);
-                if (!allowed.Contains(money) || storedBest < best)
+                var bonusHeld = true;
+                if (moment == Moment.AroundWorkoutBonus)
+                {
+                    var paid = paidDays.Contains(bonusDay);
+                    bonusHeld = money == committed + (paid ? 500 : 0);
+                    pendingBonus = !paid;
+                    bonusRuns++;
+                    if (paid) bonusesPaid++;
+                }
+                if (!allowed.Contains(money) || storedBest < best || !bonusHeld)
                 {
                     losses++;
-                    output.WriteLine($"run {run} ({moment}): balance {money}, allowed {string.Join("/", allowed)}; best {storedBest}, had {best}");
+                    output.WriteLine($"run {run} ({moment}): balance {money}, allowed {string.Join("/", allowed)}; best {storedBest}, had {best}; bonus day paid with its money: {bonusHeld}");
                 }
                 committed = money;
             }
@@ -87,7 +129,7 @@ public sealed class CrashDurabilityTests(ITestOutputHelper output)
         {
             try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
         }
-        var figures = $"kill runs: {kills} kills ({string.Join(", ", moments.Select(m => $"{m.Value} {m.Key}"))}), losses {losses}, final balance {committed}";
+        var figures = $"kill runs: {kills} kills ({string.Join(", ", moments.Select(m => $"{m.Value} {m.Key}"))}; {bonusesPaid} of {bonusRuns} bonuses paid before the kill), losses {losses}, final balance {committed}";
         output.WriteLine(figures);
         Console.WriteLine(figures);
         Assert.Equal(0, losses);
@@ -168,7 +210,7 @@ public sealed class CrashDurabilityTests(ITestOutputHelper output)
     private static string Text(DriverClient driver, string path) => driver.Node(path)["text"]!.GetValue<string>();
 
     /// <summary>Reads the store as the next start would find it, after SQLite's own soundness check.</summary>
-    private static (int Money, int Best, string Integrity) Inspect(string dir)
+    private static (int Money, int Best, string Integrity, HashSet<int> PaidDays) Inspect(string dir)
     {
         string integrity;
         using (var raw = new SqliteConnection($"Data Source={Path.Combine(dir, SqliteSettingsStore.FileName)}"))
@@ -180,6 +222,20 @@ public sealed class CrashDurabilityTests(ITestOutputHelper output)
         }
         SqliteConnection.ClearAllPools();
         using var store = SqliteSettingsStore.Open(dir);
-        return (store.GetInt(Money), store.GetInt(Best), integrity);
+        return (store.GetInt(Money), store.GetInt(Best), integrity, store.Days.Where(d => d.BonusPaid).Select(d => d.Day).ToHashSet());
+    }
+
+    private static void SeedFinishedDay(string dir, int day)
+    {
+        using (var raw = new SqliteConnection($"Data Source={Path.Combine(dir, SqliteSettingsStore.FileName)}"))
+        {
+            raw.Open();
+            using var insert = raw.CreateCommand();
+            insert.CommandText = "INSERT INTO workout_days (day, games, done, bonus_paid) VALUES ($day, $games, $games, 0);";
+            insert.Parameters.AddWithValue("$day", day);
+            insert.Parameters.AddWithValue("$games", "AttentionGame,LogicGame,NumberGame");
+            insert.ExecuteNonQuery();
+        }
+        SqliteConnection.ClearAllPools();
     }
 }

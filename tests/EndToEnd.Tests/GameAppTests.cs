@@ -103,7 +103,7 @@ public sealed class GameAppTests
         session.X.Resize(window, 900, 960);
 
         // 900 × 960 holds the canvas at half size, centred: bars of 180 pixels to the left and right.
-        Assert.True(driver.WaitUntil(() => MathF.Abs(ScreenRect(driver.Node(StartButton)).X - (180 + 215 / 2f)) < 1),
+        Assert.True(driver.WaitUntil(() => ScreenRect(driver.Node(StartButton)) is var r && MathF.Abs(r.X - (180 + (540 - r.W) / 2f)) < 1),
             "the canvas did not move to the middle of the wider window: " + driver.Node(StartButton)["screenRect"]);
         driver.WaitFrames(3);
         var screen = session.X.Capture(window);

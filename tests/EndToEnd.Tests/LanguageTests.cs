@@ -155,7 +155,8 @@ public sealed partial class LanguageTests
             driver.WaitFrames(5);
             Assert.Equal("Start", driver.Text(Main + "/StartBtn/Caption"));
             Assert.Equal(90, driver.StoredInt(SoundVolumes.MusicKey));
-            driver.Ok("click", new JsonObject { ["path"] = Main + "/SettingsBtn" });
+            session.X.Key(session.Window, "s"); // the settings key, on the main screen
+            Assert.True(driver.WaitUntil(() => driver.Shown(Settings)), "S did not open the settings window");
             driver.WaitSeconds(0.6);
             Assert.Equal("90", driver.Text(Settings + "/window/MusicValue"));
 

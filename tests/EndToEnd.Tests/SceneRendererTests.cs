@@ -196,7 +196,8 @@ public sealed unsafe class SceneRendererTests
         Box("Front", 700, 400, 200, 200, Rgba.Red, root);                // in front of the cover: always drawn
 
         var file = Path.Combine(Path.GetTempPath(), $"mindmint-cover-{Guid.NewGuid():N}.png");
-        using var renderer = new SceneRenderer(null);
+        // Covers alone: the cuts of hidden parts would leave out the same pictures.
+        using var renderer = new SceneRenderer(null) { ClipHidden = false };
         try
         {
             renderer.SkipCovered = false;
@@ -215,6 +216,59 @@ public sealed unsafe class SceneRendererTests
             Assert.Equal(0, differing);
         }
         finally { File.Delete(file); }
+    }
+
+    [Theory]
+    [InlineData(1f, false)]
+    [InlineData(0.37f, false)]  // drawn small: filtering reads coarse mip levels, which reach further
+    [InlineData(1f, true)]
+    public void Drawing_pictures_only_where_they_can_change_a_pixel_changes_none(float scale, bool fading)
+    {
+        // A disc in the middle of a mostly transparent picture, and a panel opaque but for its rounded corners.
+        var disc = new Sprite("disc", 400, 400, Png(400, 400, img => Raylib.ImageDrawCircle(ref img, 200, 200, 60, new Color(250, 200, 30, 255))));
+        var panel = new Sprite("panel", 300, 300, Png(300, 300, img =>
+        {
+            Raylib.ImageDrawRectangle(ref img, 40, 0, 220, 300, new Color(240, 240, 250, 255));
+            Raylib.ImageDrawRectangle(ref img, 0, 40, 300, 220, new Color(240, 240, 250, 255));
+            foreach (var (x, y) in new[] { (40, 40), (260, 40), (40, 260), (260, 260) }) Raylib.ImageDrawCircle(ref img, x, y, 40, new Color(240, 240, 250, 255));
+        }));
+        var tree = WhiteScene(out var root);
+        root.LocalScale = new Vector3(scale, scale, 1);
+        Box("Hidden", 540, 900, 300, 250, Rgba.Red, root);                         // wholly under the panel's solid middle
+        Box("Half", 300, 900, 300, 200, Rgba.Blue, root);                          // its right half under the panel
+        Box("Turned", 540.3f, 1400.7f, 500, 500, White, root, disc).LocalEuler = new Vector3(0, 0, 17);
+        Box("Mirrored", 200, 400, 300, 300, White, root, disc).LocalScale = new Vector3(-1, 1, 1);
+        Box("Panel", 540.4f, 900.2f, 600, 600, fading ? White.WithAlpha(0.9f) : White, root, panel);
+        Box("Glass", 540, 600, 400, 120, Rgba.Green.WithAlpha(0.5f), root);          // over the panel's edge: never hides
+
+        PngPixels Shot(SceneRenderer renderer, bool shortcuts, out (int Pictures, int GlyphQuads, double PicturePixels) drew)
+        {
+            renderer.ClipHidden = renderer.OpaqueUnblended = shortcuts;
+            var file = Path.Combine(Path.GetTempPath(), $"mindmint-clip-{Guid.NewGuid():N}.png");
+            try
+            {
+                Assert.True(renderer.SaveCanvas(tree, file));
+                drew = renderer.LastDraw;
+                return PngPixels.Load(file);
+            }
+            finally { File.Delete(file); }
+        }
+        using var renderer = new SceneRenderer(null);
+        var all = Shot(renderer, false, out var everything);
+        var shown = Shot(renderer, true, out var fewer);
+
+        var differing = 0;
+        for (var y = 0; y < all.Height; y++)
+            for (var x = 0; x < all.Width; x++)
+                if (!all[x, y].Equals(shown[x, y])) differing++;
+        Assert.Equal(0, differing);
+        // The red box is left out unless the panel over it fades; the transparent margins are never drawn.
+        Assert.Equal(fading ? everything.Pictures : everything.Pictures - 1, fewer.Pictures);
+        // Most of the two discs' quads (500² and 300²) is transparent margin.
+        var saved = everything.PicturePixels - fewer.PicturePixels;
+        Assert.True(saved > 0.5 * (500 * 500 + 300 * 300) * scale * scale, $"{fewer.PicturePixels:F0} of {everything.PicturePixels:F0} pixels drawn");
+        Near(new Color(250, 200, 30, 255), At(all, 540 * scale, 1400 * scale));
+        Near(fading ? new Color(242, 216, 225, 255) : new Color(240, 240, 250, 255), At(all, 540 * scale, 900 * scale), fading ? 8 : 3);
     }
 
     [Fact]

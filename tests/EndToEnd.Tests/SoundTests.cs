@@ -5,7 +5,7 @@ namespace MindMint.EndToEnd.Tests;
 
 /// <summary>The game heard, not just asked to play: a private sound server's sink recorded while the game plays into it.</summary>
 [Collection(GameBinaryCollection.Name)]
-public sealed class SoundTests
+public sealed class SoundTests(Xunit.Abstractions.ITestOutputHelper output)
 {
     private const string Main = "MainScene/MainPanel";
     private const string Settings = GameSession.UiRoot + "/" + WindowName.Set + "/window";
@@ -60,6 +60,7 @@ public sealed class SoundTests
             Assert.Equal(0, driver.StoredInt(SoundVolumes.EffectsKey));
             take = server.Record(1.0, () => session.Press(Settings + "/MusicUp"));
             var clickOff = take.Match(click, take.Mark!.Value / (double)SoundServer.Rate - 0.05).Score;
+            output.WriteLine($"click: {clickOn:F2} at 100, {clickOff:F2} at 0");
             Expect(clickOn > 0.5 && clickOff < clickOn - 0.25, take, $"effects: the click matched {clickOn:F2} at 100 and {clickOff:F2} at 0");
             Expect(take.Rms(0.2) > Heard, take, $"effects: the effects at 0 silenced the music too (rms {take.Rms(0.2):F0})");
 
@@ -90,6 +91,7 @@ public sealed class SoundTests
                 var mark = take.Mark!.Value / (double)SoundServer.Rate;
                 var heard = take.Match(expected, mark - 0.05);
                 var not = take.Match(other, mark - 0.05);
+                output.WriteLine($"{label}: own effect {heard.Score:F2} at +{heard.Seconds - mark:F2} s, the other {not.Score:F2}, before {take.Rms(0, mark):F1}");
                 Expect(take.Rms(0, mark) < Silent, take, $"{label}: sound before the answer with the music at 0 (rms {take.Rms(0, mark):F0})");
                 Expect(heard.Score > 0.5 && heard.Score > not.Score + 0.2, take,
                     $"{label}: its effect matched {heard.Score:F2}, the other answer's {not.Score:F2}");
@@ -106,10 +108,11 @@ public sealed class SoundTests
 
             // Back home with the music up again: heard; a rewarded video silences the game, and the music comes back.
             driver.Ok("click", new JsonObject { ["path"] = Main + "/SettingsBtn" });
+            Assert.True(driver.WaitUntil(() => driver.Shown(Settings)), "the settings window did not open after the round");
             driver.WaitSeconds(0.5);
             Clicks(driver, Settings + "/MusicUp", 10);
             driver.Ok("click", new JsonObject { ["path"] = Settings + "/CloseBtn" });
-            driver.WaitSeconds(0.6);
+            Assert.True(driver.WaitUntil(() => !driver.Shown(Settings)), "the settings window did not close after the round");
             take = server.Record(1.2);
             Expect(take.Rms(0.2) > Heard, take, $"home: no music back on the main screen after a round (rms {take.Rms(0.2):F0})");
             session.Press(Main + "/WheelBtn");
@@ -127,12 +130,12 @@ public sealed class SoundTests
             Expect(take.Rms(0.2) > Heard, take, $"video: the music did not come back after it (rms {take.Rms(0.2):F0})");
 
             // A level set now is the level of the next start.
-            // The wheel's spin: its close button works again once the prize is shown (later for a slot further round).
             const string wheelClose = GameSession.UiRoot + "/PrizePanel/window/CloseBtn";
-            Assert.True(driver.WaitUntil(() => driver.Node(wheelClose)["interactable"]!.GetValue<bool>(), frames: 600), "the wheel's spin did not end");
+            Assert.True(driver.WaitUntil(() => driver.Node(wheelClose)["interactable"]!.GetValue<bool>(), frames: 900), "the wheel went on spinning");
             driver.Ok("click", new JsonObject { ["path"] = wheelClose });
-            driver.WaitSeconds(0.6);
+            Assert.True(driver.WaitUntil(() => !driver.Shown(GameSession.UiRoot + "/PrizePanel")), "the wheel did not close");
             driver.Ok("click", new JsonObject { ["path"] = Main + "/SettingsBtn" });
+            Assert.True(driver.WaitUntil(() => driver.Shown(Settings)), "the settings window did not open");
             driver.WaitSeconds(0.5);
             Clicks(driver, Settings + "/MusicDown", 10);
             Assert.Equal(0, driver.StoredInt(SoundVolumes.MusicKey));
@@ -145,6 +148,7 @@ public sealed class SoundTests
             var take = server.Record(1.0);
             Expect(take.Rms(0.2) < Silent, take, $"restart: the music at 0 sounded after a restart (rms {take.Rms(0.2):F0})");
             again.Driver.Ok("click", new JsonObject { ["path"] = Main + "/SettingsBtn" });
+            Assert.True(again.Driver.WaitUntil(() => again.Driver.Shown(Settings)), "the settings window did not open after the restart");
             again.Driver.WaitSeconds(0.5);
             Assert.Equal("0", again.Driver.Text(Settings + "/MusicValue"));
             Assert.Equal("100", again.Driver.Text(Settings + "/EffectsValue"));

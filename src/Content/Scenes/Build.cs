@@ -57,7 +57,7 @@ internal static class Build
     public static readonly Rgba Cream = Rgba.FromBytes(0xFF, 0xF6, 0xE0);
     public static readonly Rgba Mint = Rgba.FromBytes(0x3D, 0xD6, 0x9E);
     public static readonly Rgba Coral = Rgba.FromBytes(0xFF, 0x5A, 0x5F);
-    /// <summary>A deeper coral for text on light cards, where plain coral is too faint to read.</summary>
+    /// <summary>Coral deep enough to read on a light card.</summary>
     public static readonly Rgba CoralInk = Rgba.FromBytes(0xB8, 0x26, 0x2F);
     public static readonly Rgba Dim = new(0.05f, 0.03f, 0.12f, 0.7f);
 

@@ -58,7 +58,7 @@ public static class GamesScreen
     /// <summary>The main screen's button that brings the games screen into view.</summary>
     public static Node GamesButton(ContentKit kit, Node levelPanel)
     {
-        var node = Node(ButtonName, -330, -745);
+        var node = Node(ButtonName, -330, MainScene.ButtonRowY);
         node.Pressable(kit.Sprite("btn_blue"), "main.games", 80);
         node.LocalScale = new Vector3(0.56f);
         node.Add<GamesScreenButton>().levelPanel = levelPanel;

@@ -10,6 +10,8 @@ namespace MindMint.Content.Scenes;
 public static class MainScene
 {
     public const string Name = "MainScene";
+    /// <summary>The height of the row of small buttons under the cash-out line.</summary>
+    public const float ButtonRowY = -770;
 
     public static Node Create(ContentKit kit)
     {
@@ -63,6 +65,8 @@ public static class MainScene
         canvas.Add<StaticCanvas>();
         var wheel = PrizePanel(kit, panel).Under(canvas);
         ledger.adLimit = AdLimitNotice(kit).Under(canvas);
+        var celebration = WorkoutScene.Celebration(kit, panel.Find("Content/DollarIcon")).Under(canvas);
+        panel.Find("Workout")!.Get<WorkoutCard>()!._celebration = celebration.Get<WorkoutCelebration>();
         var redRain = Node("RedRainBtn", -440, 640).Under(canvas).Inactive();
         redRain.Pressable(kit.Sprite("redbag"));
         redRain.Add<OpenControl>().target = wheel;
@@ -90,12 +94,13 @@ public static class MainScene
         }
         panel.stars = stars.ToArray();
 
-        var card = Node("BalanceCard", 0, 230).Under(panelNode);
+        const float balanceY = 272;
+        var card = Node("BalanceCard", 0, balanceY).Under(panelNode);
         card.Picture(kit.Sprite("panel"));
-        card.LocalScale = new Vector3(1f, 1.2f, 1f);
+        card.LocalScale = new Vector3(1f, 1.1f, 1f);
         var cardInner = Node("Content", 0, 0).Under(panelNode);
-        cardInner.LocalPosition = new Vector3(0, 230, 0);
-        Node("BalanceLabel", 0, 170, 800, 60).Under(cardInner).Words("main.balance", 40, TextInk);
+        cardInner.LocalPosition = new Vector3(0, balanceY, 0);
+        Node("BalanceLabel", 0, 160, 800, 60).Under(cardInner).Words("main.balance", 40, TextInk);
         var dollarIcon = Node("DollarIcon", -330, 70).Under(cardInner);
         dollarIcon.Picture(kit.Sprite("icon_dollar"));
         panel._currentText = Node("CurrentText", 30, 70, 640, 120).Under(cardInner).Label("", 96, CoralInk);
@@ -103,17 +108,19 @@ public static class MainScene
         btcIcon.Picture(kit.Sprite("icon_btc"));
         btcIcon.LocalScale = new Vector3(0.7f);
         panel._currentBTCText = Node("CurrentBTCText", 30, -50, 640, 70).Under(cardInner).Label("", 46, TextInk);
-        panel._targetTetx = Node("TargetText", 0, -170, 840, 64).Under(cardInner).Label("", 38, TextInk);
+        panel._targetTetx = Node("TargetText", 0, -160, 840, 64).Under(cardInner).Label("", 38, TextInk);
 
-        var start = Node("StartBtn", 0, -250).Under(panelNode);
+        WorkoutScene.Card(kit, GameCatalogue.Default).Under(panelNode);
+
+        var start = Node("StartBtn", 0, -335).Under(panelNode);
         panel._start = start.Pressable(kit.Sprite("btn_green"), "main.start", 72);
-        start.LocalScale = new Vector3(1.25f);
+        start.LocalScale = new Vector3(1.15f);
 
-        var cashOut = Node("CashOutBtn", 0, -490).Under(panelNode);
+        var cashOut = Node("CashOutBtn", 0, -540).Under(panelNode);
         panel._cashOut = cashOut.Pressable(kit.Sprite("btn_orange"), "main.cashout", 56);
-        panel._cashOutText = Node("CashOutText", 0, -610, 900, 64).Under(panelNode).Label("", 38, Cream, shadow: true);
+        panel._cashOutText = Node("CashOutText", 0, -655, 900, 64).Under(panelNode).Label("", 38, Cream, shadow: true);
 
-        var wheelBtn = Node("WheelBtn", 0, -745).Under(panelNode);
+        var wheelBtn = Node("WheelBtn", 0, ButtonRowY).Under(panelNode);
         wheelBtn.Pressable(kit.Sprite("btn_blue"), "main.wheel", 68);
         wheelBtn.LocalScale = new Vector3(0.55f);
 
@@ -129,7 +136,7 @@ public static class MainScene
 
         SettingsScene.Gear(kit).Under(panelNode);
 
-        var progress = Node("ProgressBtn", 330, -745).Under(panelNode);
+        var progress = Node("ProgressBtn", 330, ButtonRowY).Under(panelNode);
         progress.Pressable(kit.Sprite("btn_blue"), "main.progress", 80);
         progress.LocalScale = new Vector3(0.56f);
         progress.Add<WindowOpener>().windowName = BTC_ProgressWindow.Name;

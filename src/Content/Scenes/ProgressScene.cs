@@ -28,9 +28,10 @@ internal static class ProgressScene
         Node("Title", 0, 745, 800, 100).Under(window).Words("progress.title", 64, Rgba.White, shadow: true);
         var close = Node("CloseBtn", 420, 790).Under(window);
         component._closeBtn = close.Pressable(kit.Sprite("btn_round_close"));
-        component._loginDayText = Node("LoginDays", 0, 610, 800, 70).Under(window).Label("", 46, TextInk);
+        component._loginDayText = Node("LoginDays", -180, 610, 540, 70).Under(window).Label("", 46, TextInk, TextAlign.Left);
 
         var rows = Node("Rows").Under(window);
+        WorkoutScene.ProgressPage(kit, window, rows);
         var scale = games.Count > FullSizeRows ? FullSizeRows / (float)games.Count : 1f;
         var top = RowTop + RowHalfHeight;
         for (var i = 0; i < games.Count; i++)

@@ -21,6 +21,9 @@ public sealed class EngineContext
     /// <summary>This thread's context, or else the process's.</summary>
     public static EngineContext Current => _thread ?? _process;
 
+    /// <summary>The context made this thread's own, if any (not the process's).</summary>
+    internal static EngineContext? OnThisThread => _thread;
+
     /// <summary>Puts <paramref name="context"/> in use for the whole process, and for this thread.</summary>
     public static void UseForProcess(EngineContext context)
     {
@@ -68,6 +71,9 @@ public sealed class EngineContext
 
     /// <summary>Rounds kept for a store that has no round log of its own, as long as this context lives.</summary>
     internal RoundList UnsavedRounds { get; } = new();
+
+    /// <summary>Workout days kept for a store that has none of its own, as long as this context lives.</summary>
+    internal WorkoutDayList UnsavedWorkouts { get; } = new();
 
     /// <summary>A fresh context with this one's clock, link opener, folders and a copy of its host classes: its own
     /// store, audio, random source, tree and parts.</summary>

@@ -62,6 +62,7 @@ public static class Log
             try { sink.Write(line); }
             catch (Exception) { }
         }
+        LogFlow.Deliver(line);
     }
 
     public static void AddSink(ILogSink sink) { lock (Gate) Sinks.Add(sink); }

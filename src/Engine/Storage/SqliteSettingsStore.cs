@@ -12,12 +12,12 @@ namespace MindMint.Engine;
 /// logged once. A file that cannot be opened for writing for want of space is opened read-only and opened for writing
 /// again once there is room. The same file holds the round log (<see cref="IRoundLog"/>), written with the same discipline.
 /// </summary>
-public sealed class SqliteSettingsStore : ISettingsStore, IRoundLog, IDisposable
+public sealed class SqliteSettingsStore : ISettingsStore, IRoundLog, IWorkoutLog, IDisposable
 {
     public const string FileName = "settings.db";
 
     /// <summary>The layout this code writes and reads (PRAGMA user_version).</summary>
-    internal const int SchemaVersion = 2;
+    internal const int SchemaVersion = 3;
 
     private const int BusyTimeoutSeconds = 1;
     private const int SqliteIoErr = 10, SqliteCorrupt = 11, SqliteFull = 13, SqliteCantOpen = 14, SqliteNotADatabase = 26;
@@ -34,6 +34,10 @@ public sealed class SqliteSettingsStore : ISettingsStore, IRoundLog, IDisposable
     private SqliteCommand? _writeInt;
     private SqliteCommand? _writeString;
     private SqliteCommand? _writeRound;
+    private SqliteCommand? _writeDay;
+    // The workout days, one short row a day: always all in memory.
+    private readonly WorkoutDayList _days = new();
+    private readonly HashSet<int> _unsavedDays = new();
     // Rounds in memory: only while there is no file to ask (read-only or memory only). With a file, the progress figures
     // come from SQL over its indexes plus the rounds not saved yet, so the rounds table is never loaded whole.
     private readonly RoundList _rounds = new();
@@ -79,7 +83,7 @@ public sealed class SqliteSettingsStore : ISettingsStore, IRoundLog, IDisposable
     /// <summary>Changes kept in memory that are not in the file yet.</summary>
     public int UnsavedChanges { get { lock (_gate) return Unsaved; } }
 
-    private int Unsaved => _unsavedInts.Count + _unsavedStrings.Count + _unsavedRounds.Count;
+    private int Unsaved => _unsavedInts.Count + _unsavedStrings.Count + _unsavedRounds.Count + _unsavedDays.Count;
 
     public int GetInt(string key)
     {
@@ -137,6 +141,25 @@ public sealed class SqliteSettingsStore : ISettingsStore, IRoundLog, IDisposable
             }
             _unsavedRounds.Add(entry);
             Save($"a round of '{entry.Game}'");
+        }
+    }
+
+    public IReadOnlyList<WorkoutDayRow> Days { get { lock (_gate) return _days.Days; } }
+
+    public void Put(WorkoutDayRow row, string? key = null, int value = 0)
+    {
+        lock (_gate)
+        {
+            _days.Put(row);
+            if (key != null) _ints[key] = value;
+            if (_disposed)
+            {
+                Log.Error($"Settings: the workout of day {row.Day} was recorded after '{Path}' was closed; kept in memory only.");
+                return;
+            }
+            _unsavedDays.Add(row.Day);
+            if (key != null) _unsavedInts.Add(key);
+            Save($"the workout of day {row.Day}");
         }
     }
 
@@ -268,6 +291,16 @@ public sealed class SqliteSettingsStore : ISettingsStore, IRoundLog, IDisposable
                 _writeRound.Parameters["$at"].Value = entry.At.ToUnixTimeMilliseconds();
                 _writeRound.ExecuteNonQuery();
             }
+            foreach (var day in _unsavedDays)
+            {
+                var row = _days.Days.First(d => d.Day == day);
+                _writeDay!.Transaction = tx;
+                _writeDay.Parameters["$day"].Value = row.Day;
+                _writeDay.Parameters["$games"].Value = row.Games;
+                _writeDay.Parameters["$done"].Value = row.Done;
+                _writeDay.Parameters["$paid"].Value = row.BonusPaid ? 1 : 0;
+                _writeDay.ExecuteNonQuery();
+            }
             tx.Commit();
         }
         catch (Exception e) when (e is SqliteException or InvalidOperationException)
@@ -286,6 +319,7 @@ public sealed class SqliteSettingsStore : ISettingsStore, IRoundLog, IDisposable
         _unsavedInts.Clear();
         _unsavedStrings.Clear();
         _unsavedRounds.Clear();
+        _unsavedDays.Clear();
     }
 
     private static void Put(SqliteCommand command, SqliteTransaction tx, string key, object value)
@@ -303,7 +337,7 @@ public sealed class SqliteSettingsStore : ISettingsStore, IRoundLog, IDisposable
         _failing = true;
         var full = IsOutOfSpace(e);
         if (full) Interlocked.Increment(ref _diskFullEpisodes);
-        var text = $"Settings: could not save {(what == null ? "the changes" : what.StartsWith("a round", StringComparison.Ordinal) ? what : $"'{what}'")} to '{Path}' "
+        var text = $"Settings: could not save {(what == null ? "the changes" : what.StartsWith("a round", StringComparison.Ordinal) || what.StartsWith("the workout", StringComparison.Ordinal) ? what : $"'{what}'")} to '{Path}' "
                    + $"({(full ? "the disk is full: " : "")}{OneLine(e.Message)}); every change is kept in memory and saved with the next one that goes through, or at the close.";
         if (full) Log.Warn(text);
         else Log.Error(text);
@@ -502,6 +536,16 @@ public sealed class SqliteSettingsStore : ISettingsStore, IRoundLog, IDisposable
         _writeRound.Parameters.Add("$cash", SqliteType.Integer);
         _writeRound.Parameters.Add("$at", SqliteType.Integer);
         _writeRound.Prepare();
+        _writeDay = _connection.CreateCommand();
+        _writeDay.CommandText = """
+            INSERT INTO workout_days (day, games, done, bonus_paid) VALUES ($day, $games, $done, $paid)
+            ON CONFLICT (day) DO UPDATE SET games = excluded.games, done = excluded.done, bonus_paid = excluded.bonus_paid;
+            """;
+        _writeDay.Parameters.Add("$day", SqliteType.Integer);
+        _writeDay.Parameters.Add("$games", SqliteType.Text);
+        _writeDay.Parameters.Add("$done", SqliteType.Text);
+        _writeDay.Parameters.Add("$paid", SqliteType.Integer);
+        _writeDay.Prepare();
 
         // What the progress screen asks: sums from a covering index, the newest rows of one game from another.
         Scalar(_connection, """
@@ -620,6 +664,9 @@ public sealed class SqliteSettingsStore : ISettingsStore, IRoundLog, IDisposable
         if (version >= 2
             && Convert.ToInt64(Scalar(c, "SELECT count(*) FROM pragma_table_info('rounds') WHERE name IN ('game', 'score', 'cash', 'at');")) != 4)
             throw new UnusableFileException("tables of an unknown layout (no rounds with a game, score, cash and time)");
+        if (version >= 3
+            && Convert.ToInt64(Scalar(c, "SELECT count(*) FROM pragma_table_info('workout_days') WHERE name IN ('day', 'games', 'done', 'bonus_paid');")) != 4)
+            throw new UnusableFileException("tables of an unknown layout (no workout days with a day, games, done and bonus)");
         return version;
     }
 
@@ -646,6 +693,15 @@ public sealed class SqliteSettingsStore : ISettingsStore, IRoundLog, IDisposable
                     score INTEGER NOT NULL,
                     cash INTEGER NOT NULL,
                     at INTEGER NOT NULL
+                ) STRICT;
+                """, tx);
+        if (from < 3)
+            Scalar(c, """
+                CREATE TABLE workout_days (
+                    day INTEGER NOT NULL PRIMARY KEY,
+                    games TEXT NOT NULL,
+                    done TEXT NOT NULL,
+                    bonus_paid INTEGER NOT NULL CHECK (bonus_paid IN (0, 1))
                 ) STRICT;
                 """, tx);
         Scalar(c, $"PRAGMA user_version = {SchemaVersion};", tx);
@@ -680,6 +736,23 @@ public sealed class SqliteSettingsStore : ISettingsStore, IRoundLog, IDisposable
             }
         }
         if (version >= 2 && withRounds) LoadRounds(c);
+        if (version >= 3) LoadDays(c);
+    }
+
+    private void LoadDays(SqliteConnection c)
+    {
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "SELECT day, games, done, bonus_paid FROM workout_days ORDER BY day;";
+        using var reader = cmd.ExecuteReader();
+        var bad = 0;
+        while (reader.Read())
+        {
+            if (reader.GetValue(0) is long day && day is >= 0 and <= 3652058 && reader.GetValue(1) is string games
+                && reader.GetValue(2) is string done && reader.GetValue(3) is long paid)
+                _days.Put(new WorkoutDayRow((int)day, games, done, paid != 0));
+            else bad++;
+        }
+        if (bad > 0) Log.Warn($"Settings: {bad} workout day(s) in '{Path}' cannot be read; they are left out.");
     }
 
     /// <summary>Reads every round into memory: only for a file that is not kept open (read-only), where SQL cannot be asked later.</summary>
@@ -754,10 +827,11 @@ public sealed class SqliteSettingsStore : ISettingsStore, IRoundLog, IDisposable
         _writeInt?.Dispose();
         _writeString?.Dispose();
         _writeRound?.Dispose();
+        _writeDay?.Dispose();
         _readTotals?.Dispose();
         _readRecent?.Dispose();
         _connection?.Dispose();
-        _writeInt = _writeString = _writeRound = _readTotals = _readRecent = null;
+        _writeInt = _writeString = _writeRound = _writeDay = _readTotals = _readRecent = null;
         _connection = null;
     }
 
@@ -766,6 +840,7 @@ public sealed class SqliteSettingsStore : ISettingsStore, IRoundLog, IDisposable
         _ints.Clear();
         _strings.Clear();
         _rounds.Clear();
+        _days.Clear();
     }
 
     private static string OneLine(string text) => text.ReplaceLineEndings(" ").Trim();

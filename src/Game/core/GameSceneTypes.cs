@@ -94,6 +94,11 @@ public static class GameSceneTypes
         ListComponent<MiniGme_RhythmGame>(into);
         ListComponent<MiniGame_RhythmGameItem>(into);
 
+        // the daily workout
+        ListComponent<WorkoutCard>(into);
+        ListComponent<WorkoutCelebration>(into);
+        ListComponent<WorkoutProgress>(into);
+
         // ads and the host
         ListComponent<AdOverlay>(into);
         ListComponent<AdStage>(into);

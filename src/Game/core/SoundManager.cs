@@ -96,9 +96,17 @@ public sealed class SoundManager : Component
         }
     }
 
-    /// <summary>The main screen's music, a moment from now: after a closing game's last word (the attention game stops
-    /// every sound as it goes).</summary>
-    public void PlayMainMusicSoon() => After(0.1f, () => Play(SoundType.Bgm, MusicLevel));
+    /// <summary>The main screen's music, two frames from now: after a closing game's last word (the attention game
+    /// stops every sound as it goes).</summary>
+    public void PlayMainMusicSoon() => _mainMusicInFrames = 2;
+
+    // Counted down by frames rather than by a timer: nothing is left waiting in the tree once the main screen shows.
+    private int _mainMusicInFrames;
+
+    protected override void OnFrame()
+    {
+        if (_mainMusicInFrames > 0 && --_mainMusicInFrames == 0) Play(SoundType.Bgm, MusicLevel);
+    }
 
     /// <summary>Plays <paramref name="clip"/> once over the shared source, whatever the mute flags say.</summary>
     public void Play(SoundClip clip, float value) => audioSource?.PlayOneShot(clip, value);

@@ -55,6 +55,17 @@ public sealed partial class BTC_Manager : Component
         unshown = SaturatingAdd(unshown, money - before);
     }
 
+    /// <summary>Pays the bonus of every finished workout day not paid yet, each written together with its day's mark, and
+    /// keeps it out of what is shown until <see cref="Reveal"/>; returns what was paid.</summary>
+    public int PayWorkoutBonus()
+    {
+        var before = money;
+        var paid = MindMint.Game.DailyWorkout.Current.PayBonus(MoneyKey, () => money);
+        if (paid > 0) unshown = SaturatingAdd(unshown, money - before);
+        SetTarget();
+        return paid;
+    }
+
     /// <summary>Lets the screen show <paramref name="amount"/> of what <see cref="AddMoneyUnshown"/> stored.</summary>
     public void Reveal(int amount) => unshown = Math.Max(0, unshown - amount);
 

@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using MindMint.Engine;
+using MindMint.Game;
 using MiniGame;
 
 namespace BTC;
@@ -66,12 +67,14 @@ public sealed class RoundPurse
         return due;
     }
 
-    /// <summary>Adds the round of <paramref name="frame"/> to the round log with this round's cash, once per round: an
-    /// end step that comes again (the end button pressed twice) finds it logged and adds nothing.</summary>
+    /// <summary>Adds the round of <paramref name="frame"/> to the round log with this round's cash, and ticks it off the
+    /// daily workout when it counts, once per round: an end step that comes again (the end button pressed twice) finds
+    /// it logged and adds nothing.</summary>
     public void LogRound(RoundFrame frame, int score)
     {
         if (Logged != null || !frame.IsTicking) return;
         Logged = RoundCash;
         Settings.Rounds.Add(new RoundEntry(frame.Node.Name, score, RoundCash, WallClock.Now));
+        DailyWorkout.Current.RoundEnded(frame.Entry.Id, score, frame.TimeIsUp);
     }
 }

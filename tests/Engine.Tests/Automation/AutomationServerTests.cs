@@ -243,7 +243,7 @@ public class AutomationServerTests
 
         Assert.True(stays.Ask("""{"id":1,"cmd":"wait","seconds":0.3}""").Ok().GetProperty("waited").GetDouble() >= 0.3 - 1e-6);
         stays.Ask($$"""{"id":2,"cmd":"click","path":"{{Panel}}/StartBtn"}""").Ok();
-        // The capture sees every thread's log lines, so only the driver's own count here.
+        // Only the driver's own lines count here.
         Assert.DoesNotContain(rig.Game.LogLines.Lines, l => l.Level == LogLevel.Error && l.Text.StartsWith("automation"));
     }
 

@@ -51,8 +51,13 @@ public sealed class EngineContextTests
         foreach (var t in threads) t.Start();
         foreach (var t in threads) t.Join();
 
-        GameRandom.Seed(42);
-        var alone = Enumerable.Range(0, 50).Select(_ => GameRandom.Range(0, 1000)).ToArray();
+        int[] alone;
+        // In a context of its own: harnesses of tests running beside this one put theirs in use for the process.
+        using (EngineContext.UseOnThisThread(new EngineContext()))
+        {
+            GameRandom.Seed(42);
+            alone = Enumerable.Range(0, 50).Select(_ => GameRandom.Range(0, 1000)).ToArray();
+        }
         Assert.Equal(alone, a.Item1);
         Assert.Equal(alone, b.Item1);
         Assert.Equal((50, 50), (a.Item2, a.Item3));

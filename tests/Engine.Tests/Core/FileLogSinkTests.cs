@@ -3,6 +3,7 @@ using MindMint.Testing;
 
 namespace MindMint.Engine.Tests.Core;
 
+[Collection(StartsProcesses.Name)]
 public class FileLogSinkTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("mindmint-log-").FullName;

@@ -2,6 +2,7 @@ using MindMint.Engine;
 
 namespace MindMint.Engine.Tests.Storage;
 
+[Collection(StartsProcesses.Name)]
 public sealed class DataFolderLockTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("mindmint-lock-").FullName;

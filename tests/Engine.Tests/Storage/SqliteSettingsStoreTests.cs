@@ -4,6 +4,7 @@ using MindMint.Testing;
 
 namespace MindMint.Engine.Tests.Storage;
 
+[Collection(StartsProcesses.Name)]
 public sealed class SqliteSettingsStoreTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "mindmint-settings-" + Guid.NewGuid().ToString("N"));
@@ -608,5 +609,67 @@ public sealed class SqliteSettingsStoreTests : IDisposable
         }
         Assert.Empty(ErrorsHere());
         Assert.Empty(Directory.GetFiles(_dir, "*damaged*"));
+    }
+
+    [Fact]
+    public void AStoreOfTheSecondLayoutTakesWorkoutDaysAndSkipsUnreadableOnes()
+    {
+        Directory.CreateDirectory(_dir);
+        using (var c = RawConnection(DbPath, SqliteOpenMode.ReadWriteCreate))
+            RawScalar(c, """
+                CREATE TABLE int_values (key TEXT NOT NULL PRIMARY KEY, value INTEGER NOT NULL) STRICT, WITHOUT ROWID;
+                CREATE TABLE text_values (key TEXT NOT NULL PRIMARY KEY, value TEXT NOT NULL) STRICT, WITHOUT ROWID;
+                CREATE TABLE rounds (id INTEGER PRIMARY KEY, game TEXT NOT NULL, score INTEGER NOT NULL, cash INTEGER NOT NULL, at INTEGER NOT NULL) STRICT;
+                INSERT INTO int_values VALUES ('BTC_Money', 51230);
+                INSERT INTO rounds (game, score, cash, at) VALUES ('LogicGame', 15, 210, 0);
+                PRAGMA user_version = 2;
+                """);
+        using (var store = SqliteSettingsStore.Open(_dir))
+        {
+            Assert.Empty(store.Days);
+            store.Put(new WorkoutDayRow(739000, "LogicGame,MemoryGame,RhythmGame", "LogicGame", false));
+        }
+        using (var c = RawConnection(DbPath))
+        {
+            Assert.Equal(3L, RawScalar(c, "PRAGMA user_version;"));
+            RawScalar(c, "INSERT INTO workout_days VALUES (-5, 'LogicGame', '', 0);");
+        }
+        using (var store = SqliteSettingsStore.Open(_dir))
+        {
+            Assert.Equal(51230, store.GetInt("BTC_Money"));
+            Assert.Equal(1, store.Totals("LogicGame").Rounds);
+            Assert.Equal(new WorkoutDayRow(739000, "LogicGame,MemoryGame,RhythmGame", "LogicGame", false), Assert.Single(store.Days));
+        }
+        Assert.Single(_log.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains(_dir) && l.Text.Contains("workout day(s)"));
+        Assert.Empty(ErrorsHere());
+        Assert.Empty(Directory.GetFiles(_dir, "*damaged*"));
+    }
+
+    [Fact]
+    public void AWorkoutDayAndTheSettingWrittenWithItAreSavedTogetherOrNotAtAll()
+    {
+        var paid = new WorkoutDayRow(739001, "AttentionGame,LogicGame,NumberGame", "AttentionGame,LogicGame,NumberGame", true);
+        using (var store = SqliteSettingsStore.Open(_dir))
+        {
+            store.SetInt("BTC_Money", 50000);
+            using (var c = RawConnection(DbPath))
+                RawScalar(c, "CREATE TRIGGER no_money BEFORE UPDATE ON int_values WHEN new.key = 'BTC_Money' BEGIN SELECT RAISE(ABORT, 'refused'); END;");
+            store.Put(paid, "BTC_Money", 50500);
+            Assert.Equal(50500, store.GetInt("BTC_Money"));
+            Assert.Equal(2, store.UnsavedChanges);
+            using (var c = RawConnection(DbPath))
+            {
+                Assert.Equal(0L, RawScalar(c, "SELECT count(*) FROM workout_days;")); // the day waits with its money
+                Assert.Equal(50000L, RawScalar(c, "SELECT value FROM int_values WHERE key = 'BTC_Money';"));
+                RawScalar(c, "DROP TRIGGER no_money;");
+            }
+            store.SetInt("Rate", 1); // the next write takes both along
+            Assert.Equal(0, store.UnsavedChanges);
+        }
+        using (var store = SqliteSettingsStore.Open(_dir))
+        {
+            Assert.Equal(50500, store.GetInt("BTC_Money"));
+            Assert.Equal(paid, Assert.Single(store.Days));
+        }
     }
 }

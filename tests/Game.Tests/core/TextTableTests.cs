@@ -40,7 +40,7 @@ public class TextTableTests : IDisposable
     [InlineData("round.current", "Current: ", "当前记录: ")]
     [InlineData("unlock.condition", "Watch a video to unlock", "观看广告解锁")]
     [InlineData("unlock.startnow", "Start now", "立即开始")]
-    [InlineData("guide.RhythmGame", "The pads play a little tune. When it ends, tap the same pads in the same order. Tunes come two of each length, growing as you go!", null)]
+    [InlineData("guide.RhythmGame", "The pads play a tune. Tap the same pads in the same order. Each length comes twice, then one pad more!", null)]
     public void The_designed_texts_are_the_entries_as_spelled(string key, string english, string? chinese)
     {
         Assert.Equal(english, Table.Find(key, Language.English));

@@ -44,6 +44,8 @@ public abstract class RoundFrame : Component
     /// <summary>Length of a round in seconds.</summary>
     public int GameTime => _gameTime;
     public bool IsTicking => IsRepeating(TickName);
+    /// <summary>The countdown of this round has run out.</summary>
+    public bool TimeIsUp => _currentTime >= _gameTime;
     /// <summary>The round is on: its countdown runs and its result is not up.</summary>
     public bool IsRunning => IsShown && IsTicking && _resultPanel is not { Node.ActiveSelf: true };
 
