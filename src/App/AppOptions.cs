@@ -58,9 +58,14 @@ public sealed record AppOptions
 
         Keys:
           F11, Alt+Enter              fullscreen and back
-          Esc                         close the frontmost pop-up window or notice
+          Esc                         close the frontmost pop-up window or notice; else pause a round
+          P                           pause a running round, or resume it
           M                           sound off and on (also the sound button on the main screen)
           S                           the settings window, from the main screen (also the gear button)
+          Tab, Shift+Tab              move the focus ring to the next or previous button, in screen order
+          Arrow keys                  move the focus ring to the nearest button that way
+          Enter, Space                press the button in the ring (the first key only shows the ring)
+          1-9                         in a game: Rhythm pads 1-6, Logic answers 1/2, Picture Hunt pictures 1-3
           Left mouse button           press buttons and cards
 
         """;

@@ -20,6 +20,14 @@ public sealed partial class GameApp
         finally { renderer.SkipCovered = renderer.ClipHidden = renderer.OpaqueUnblended = true; }
     }
 
+    /// <summary>The canvas drawn without the letters of any label.</summary>
+    private static bool SaveWithoutText(SceneRenderer renderer, SceneTree tree, string file)
+    {
+        renderer.SkipText = true;
+        try { return renderer.SaveCanvas(tree, file); }
+        finally { renderer.SkipText = false; }
+    }
+
     private int Loop(SceneTree tree, GameWindow window, SceneRenderer renderer, RaylibAudioOutput? audio, AutomationServer? driver, Action afterFirstFrame)
     {
         long frames = 0;
@@ -116,6 +124,7 @@ public sealed partial class GameApp
         if (keys.HasFlag(HotKeys.Pause)) RoundPause.PauseKey(tree);
         if (keys.HasFlag(HotKeys.Mute)) SoundSwitch.Toggle();
         if (keys.HasFlag(HotKeys.Settings)) SettingsWindow.OpenKey(tree);
+        window.ReadFocusKeys(tree);
         if (window.WentToBackground()) RoundPause.PauseRunning(tree);
     }
 

@@ -183,6 +183,7 @@ public sealed partial class GameApp
             {
                 Screenshot = file => renderer.SaveCanvas(tree, file),
                 FullScreenshot = file => SaveEverything(renderer, tree, file),
+                TextlessScreenshot = file => SaveWithoutText(renderer, tree, file),
                 CanvasToScreen = window.CanvasToWindow,
             };
             if (!driver.Start(address)) driver = null;

@@ -123,6 +123,28 @@ public sealed class GameWindow : IDisposable
         return keys;
     }
 
+    private static readonly (KeyboardKey Key, FocusKey Focus)[] FocusKeys =
+    {
+        (KeyboardKey.Up, FocusKey.Up), (KeyboardKey.Down, FocusKey.Down),
+        (KeyboardKey.Left, FocusKey.Left), (KeyboardKey.Right, FocusKey.Right),
+        (KeyboardKey.Space, FocusKey.Press),
+    };
+
+    /// <summary>Hands this frame's focus keys to the scene: Tab / Shift+Tab, the arrows, Enter and Space (Alt+Enter is
+    /// fullscreen, not a press), and the number keys 1–9 of both the main keys and the keypad.</summary>
+    public void ReadFocusKeys(SceneTree tree)
+    {
+        var focus = tree.Focus;
+        var shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+        var alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        if (Raylib.IsKeyPressed(KeyboardKey.Tab)) focus.Queue(shift ? FocusKey.Previous : FocusKey.Next);
+        foreach (var (key, move) in FocusKeys)
+            if (Raylib.IsKeyPressed(key)) focus.Queue(move);
+        if (!alt && (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter))) focus.Queue(FocusKey.Press);
+        for (var d = 1; d <= 9; d++)
+            if (Raylib.IsKeyPressed(KeyboardKey.One + d - 1) || Raylib.IsKeyPressed(KeyboardKey.Kp1 + d - 1)) focus.QueueDigit(d);
+    }
+
     private bool _wasInFront;
 
     /// <summary>True once in the frame the window goes to the background: it lost the keyboard focus to another window

@@ -78,6 +78,9 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>Whether opaque pictures at full alpha are drawn without blending (which cannot change what they give).</summary>
     public bool OpaqueUnblended { get; set; } = true;
 
+    /// <summary>Leaves every label's letters out (their shadows are still drawn), for reading text against what is behind it.</summary>
+    public bool SkipText { get; set; }
+
     /// <summary>What the last <see cref="Draw"/> drew: pictures (and plain rectangles), glyph quads, and the
     /// pictures' area in target pixels.</summary>
     public (int Pictures, int GlyphQuads, double PicturePixels) LastDraw { get; private set; }
@@ -700,8 +703,11 @@ public sealed class SceneRenderer : IDisposable
                 _glyphQuads += _atlas.DrawHaloQuads(label.Laid, Straight(ShadowTint with { A = ShadowTint.A * colour.A }));
                 Rlgl.PopMatrix();
             }
-            UseGlyphs(_atlas, GlyphPass.Letters);
-            _glyphQuads += _atlas.DrawQuads(label.Laid, label.Colours);
+            if (!SkipText)
+            {
+                UseGlyphs(_atlas, GlyphPass.Letters);
+                _glyphQuads += _atlas.DrawQuads(label.Laid, label.Colours);
+            }
         }
         finally
         {

@@ -22,8 +22,8 @@ public static class Rounds
             world.Click(world.Main.Find("GamesBtn") ?? throw new InvalidOperationException("no Games button"));
             world.StepSeconds(0.8f); // the screen slides in
             var button = screen.Find(game) ?? throw new InvalidOperationException($"no button for '{game}' on the games screen");
-            Visits.UnlockByVideo(world, game);
-            world.Click(button);
+            // An unlock starts its game by itself; an open game is pressed.
+            if (!Visits.UnlockByVideo(world, game)) world.Click(button);
         }
         world.Step();
         return world.Games.FirstOrDefault(g => !before.Contains(g) && g.Name == game)

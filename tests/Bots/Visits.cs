@@ -70,10 +70,11 @@ public static class Visits
         world.Pauses++;
     }
 
-    /// <summary>Unlocks <paramref name="game"/> through its unlock window and a rewarded video, from the games screen.</summary>
-    public static void UnlockByVideo(BotWorld world, string game)
+    /// <summary>Unlocks <paramref name="game"/> through its unlock window and a rewarded video, from the games screen;
+    /// true when it did, and the game then started by itself after the unlock moment.</summary>
+    public static bool UnlockByVideo(BotWorld world, string game)
     {
-        if (Settings.GetInt(game) != 0) return;
+        if (Settings.GetInt(game) != 0) return false;
         var screen = world.Tree.Find("LevelPanel") ?? throw new InvalidOperationException("no games screen");
         world.Click(screen.Find(game) ?? throw new InvalidOperationException($"no button for '{game}'"));
         world.StepSeconds(0.6f); // the window pops in
@@ -84,7 +85,8 @@ public static class Visits
         world.Step(2);
         if (world.DismissAdLimit()) throw new InvalidOperationException($"'{game}' could not be unlocked: today's videos are used up");
         world.WatchAds();
-        world.StepSeconds(0.6f); // the window pops out
+        world.StepSeconds(MiniGameUnlockWindow.UnlockMomentSeconds + 0.6f); // the unlock moment, then the window pops out
         if (Settings.GetInt(game) == 0) throw new InvalidOperationException($"watching the video did not unlock '{game}'");
+        return true;
     }
 }

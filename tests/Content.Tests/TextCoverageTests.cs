@@ -53,7 +53,7 @@ public class TextCoverageTests
         Assert.Contains("表现卓越", texts);
         Assert.Contains("文泉驿微米黑（字体）：Apache License 2.0", string.Join("\n", texts));
         Assert.Contains("设置", texts);
-        Assert.Contains("Have at least 300000$ to cash out", texts.Select(t => t.Replace("{0}", "300000")));
+        Assert.Contains("Have at least 300000$ to cash out", texts.Select(t => t.Replace("{0}", "300000$"))); // the figure comes coloured
         var missing = texts
             .SelectMany(t => FontCoverage.Missing(t).Select(cp => $"U+{cp:X4} in \"{t}\""))
             .ToList();

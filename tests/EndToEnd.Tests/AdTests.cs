@@ -178,7 +178,7 @@ public sealed class AdTests
     }
 
     [Fact]
-    public void A_watched_video_unlocks_a_game_which_then_starts_and_a_skipped_one_unlocks_nothing()
+    public void A_watched_video_unlocks_a_game_which_starts_after_its_unlock_moment_and_a_skipped_one_unlocks_nothing()
     {
         using var data = new DataFolderSeed("unlock");
         using var session = Open(data, "--ad-fill-admob", "0");
@@ -203,13 +203,13 @@ public sealed class AdTests
         session.Press(UnlockWindow + "/window/CostBtn");
         Assert.True(driver.WaitUntil(() => driver.Shown(video + "/CloseBtn"), frames: 300), "the video could not be closed");
         session.Press(video + "/CloseBtn");
+        // The unlock has a moment of its own, then the window goes and the game starts by itself.
+        Assert.True(driver.WaitUntil(() => driver.Shown(UnlockWindow + "/window/UnlockedMoment")), "no unlock moment" + session.Game.Describe());
+        Assert.Equal("Unlocked!", driver.Text(UnlockWindow + "/window/UnlockedMoment/Text"));
         Assert.True(driver.WaitUntil(() => driver.TryNode(UnlockWindow) == null), "the window did not close after the unlock");
         Assert.Equal(1, driver.StoredInt("NumberGame"));
         Assert.False(Locked(driver, "NumberGame"));
         Assert.Equal("game_number", driver.Node(GameSession.GamesScreen + "/NumberGame")["sprite"]!.GetValue<string>());
-
-        // Now it starts instead of asking again.
-        session.Press(GameSession.GamesScreen + "/NumberGame");
         Assert.True(driver.WaitUntil(() => driver.TryNode(GameSession.UiRoot + "/NumberGame") != null),
             "the unlocked game did not start" + session.Game.Describe());
         Assert.Null(driver.TryNode(UnlockWindow));

@@ -70,7 +70,8 @@ public sealed class GameAppTests
         Assert.True(colours.Count > 1000, $"the window shows only {colours.Count} colours");
         var c = ScreenCentre(start);
         var (cr, cg, cb) = screen[(int)c.X, (int)c.Y - 20];
-        Assert.True(cg > 150 && cg > cr + 60 && cg > cb, $"the start button's face is not green on screen: ({cr}, {cg}, {cb})");
+        // A deep green, so that its white caption reads on it.
+        Assert.True(cg > 90 && cg > cr + 60 && cg > cb + 20, $"the start button's face is not green on screen: ({cr}, {cg}, {cb})");
 
         Assert.Empty(Lines(session.Game, "ERROR"));
         Assert.Empty(UnexpectedWarnings(session.Game));

@@ -8,10 +8,11 @@ internal static class Controls
 {
     public static IEnumerable<ArtBook.Sketch> Sketches() =>
     [
-        new("btn_green", 520, 150, c => Pill(c, Ink.Mint)),
-        new("btn_orange", 520, 150, c => Pill(c, Ink.Amber)),
-        new("btn_blue", 520, 150, c => Pill(c, Ink.Sky)),
-        new("btn_gray", 520, 150, c => Pill(c, Ink.Slate)),
+        // Deep enough for a white caption to read on them.
+        new("btn_green", 520, 150, c => Pill(c, new SKColor(0x0B, 0x7A, 0x47))),
+        new("btn_orange", 520, 150, c => Pill(c, new SKColor(0xB8, 0x4E, 0x00))),
+        new("btn_blue", 520, 150, c => Pill(c, new SKColor(0x1A, 0x56, 0xB8))),
+        new("btn_gray", 520, 150, c => Pill(c, new SKColor(0x5B, 0x61, 0x78))),
         new("btn_round_close", 96, 96, Close),
         new("icon_share", 110, 110, Share),
         new("icon_sound_on", 110, 110, c => Sound(c, on: true)),
@@ -37,7 +38,7 @@ internal static class Controls
     {
         var face = new SKRect(12, 8, 508, 130);
         using var p = Rounded(face, face.Height / 2);
-        Button(c, p, colour, lip: 9);
+        Button(c, p, colour, lip: 9, shine: 0.35f);
     }
 
     /// <summary>A round 3D button face with room for a glyph; returns the face centre and radius.</summary>

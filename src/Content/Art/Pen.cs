@@ -210,14 +210,14 @@ internal static class Pen
     }
 
     /// <summary>A chunky 3D button body: shadow, darker lip below, gradient face, gloss band and rim.</summary>
-    public static void Button(SKCanvas c, SKPath face, SKColor colour, float lip, float s = 1f)
+    public static void Button(SKCanvas c, SKPath face, SKColor colour, float lip, float s = 1f, float shine = 1f)
     {
         var b = face.Bounds;
         Shadow(c, face, lip + 5 * s, 6 * s, 90);
         using (var under = Moved(face, 0, lip))
         using (var lipPaint = Fill(Ink.Dark(colour, 0.32f)))
             c.DrawPath(under, lipPaint);
-        using (var body = Down(b, Ink.Light(colour, 0.28f), colour, Ink.Dark(colour, 0.06f)))
+        using (var body = Down(b, Ink.Light(colour, 0.28f * shine), colour, Ink.Dark(colour, 0.06f)))
             c.DrawPath(face, body);
         c.Save();
         c.ClipPath(face, SKClipOperation.Intersect, true);
@@ -230,7 +230,7 @@ internal static class Pen
             ? new SKRect(b.Left + b.Width * 0.2f, b.Top + b.Height * 0.07f, b.Right - b.Width * 0.2f, b.Top + b.Height * 0.45f)
             : new SKRect(b.Left + b.Height * 0.22f, b.Top + b.Height * 0.08f, b.Right - b.Height * 0.22f, b.Top + b.Height * 0.46f);
         using (var gloss = round ? Oval(band) : Rounded(band, band.Height / 2))
-        using (var gp = Down(band, SKColors.White.WithAlpha(120), SKColors.White.WithAlpha(12)))
+        using (var gp = Down(band, SKColors.White.WithAlpha((byte)(120 * shine)), SKColors.White.WithAlpha((byte)(12 * shine))))
             c.DrawPath(gloss, gp);
         c.Restore();
         using var rim = Line(SKColors.White.WithAlpha(70), 2.5f * s);

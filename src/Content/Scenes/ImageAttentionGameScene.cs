@@ -24,6 +24,7 @@ public static class ImageAttentionGameScene
         grid.Spacing = new Vector2(30, 30);
         game._gridLayout = grid;
         game._itemParent = board;
+        game._hintText = Node("HintText", 0, 250, 1000, 70).Under(scene.Root).Label(TextTable.Default.English("hunt.firstlook"), 44, Rgba.White, shadow: true);
 
         var cell = Node("Cell", 0, 0, 300, 300).Under(scene.Templates);
         cell.Picture(kit.Sprite("card_normal"), catches: true, native: false);

@@ -22,14 +22,19 @@ public static class LogicGameScene
         var board = Node("Board", 0, 90).Under(scene.Root);
         game._leftImage = FramedPicture(kit, board, "Left", -255);
         game._rightImage = FramedPicture(kit, board, "Right", 255);
+        game._leftCaption = Node("LeftCaption", -255, -228, 400, 64).Under(board).Label("", 44, Rgba.White, shadow: true);
+        game._rightCaption = Node("RightCaption", 255, -228, 400, 64).Under(board).Label("", 44, Rgba.White, shadow: true);
+        var reason = Node("ReasonText", 0, -262, 1000, 64).Under(scene.Root);
+        game._reasonText = reason.Label("", 44, Gold, shadow: true);
+        reason.SetActive(false);
 
         game._leftButton = AnswerButton(kit, scene.Root, "LeftBtn", -255, "btn_green", SomethingAlike);
         game._rightButton = AnswerButton(kit, scene.Root, "RightBtn", 255, "btn_blue", NothingAlike);
 
         game._logicImageInfos = LogicPictures.Entries().Select(e =>
         {
-            var (_, r, g, b) = LogicPictures.Colours[e.Colour];
-            return new MiniGame_LogicGame.LogicImageInfo(e.Count, Rgba.FromBytes(r, g, b), e.Kind, kit.Sprite(e.Sprite));
+            var (name, r, g, b) = LogicPictures.Colours[e.Colour];
+            return new MiniGame_LogicGame.LogicImageInfo(e.Count, Rgba.FromBytes(r, g, b), e.Kind, kit.Sprite(e.Sprite), name);
         }).ToList();
 
         return scene.Close();

@@ -103,7 +103,7 @@ public static class MainScene
         Node("BalanceLabel", 0, 160, 800, 60).Under(cardInner).Words("main.balance", 40, TextInk);
         var dollarIcon = Node("DollarIcon", -330, 70).Under(cardInner);
         dollarIcon.Picture(kit.Sprite("icon_dollar"));
-        panel._currentText = Node("CurrentText", 30, 70, 640, 120).Under(cardInner).Label("", 96, Coral);
+        panel._currentText = Node("CurrentText", 30, 70, 640, 120).Under(cardInner).Label("", 96, CoralInk);
         var btcIcon = Node("BTCIcon", -330, -50).Under(cardInner);
         btcIcon.Picture(kit.Sprite("icon_btc"));
         btcIcon.LocalScale = new Vector3(0.7f);
@@ -167,8 +167,8 @@ public static class MainScene
         var root = Node("PrizePanel").Inactive();
         var window = root.PopupPanel(kit, "wheel_window");
         var wheel = root.Add<BTC_PrizePanel>();
-        Node("Title", 0, 500, 800, 100).Under(window).Words("wheel.title", 76, Rgba.White, shadow: true);
-        Node("Hint", 0, 380, 820, 70).Under(window).Words("wheel.hint", 40, TextInk);
+        Node("Title", 0, 500, 800, 100).Under(window).Words("wheel.title", 76, TextInk);
+        wheel._hintText = Node("Hint", 0, 380, 820, 70).Under(window).Words("wheel.hint", 40, TextInk);
 
         var board = Node("Board", 0, -90).Under(window);
         board.Picture(kit.Sprite("wheel_board"));
@@ -181,13 +181,17 @@ public static class MainScene
             slot.Picture(kit.Sprite("wheel_slot"));
             Node("Image").Under(slot).Tinted(kit.Sprite("wheel_light"), Rgba.Clear, catches: false).SetNativeSize();
             Node("Icon", 0, 38).Under(slot).Picture(kit.Sprite("icon_dollar"));
-            Node("Value", 0, -58, 230, 70).Under(slot).Label(Prizes[i] + " $", 46, Coral);
+            Node("Value", 0, -58, 230, 70).Under(slot).Label(Prizes[i] + " $", 46, CoralInk);
             slots.Add(slot);
         }
         wheel._prizes = slots.ToArray();
 
         var spin = Node("SpinBtn", 0, 0).Under(board);
         wheel._spinBtn = spin.Pressable(kit.Sprite("wheel_spin"), "wheel.spin", 60);
+
+        var strip = Node("SpinsLeft", 0, -650, 780, 110).Under(window);
+        strip.Tinted(kit.Sprite("white"), Rgba.FromBytes(0x1E, 0x16, 0x3A), catches: false);
+        wheel._spinsLeftText = Node("Text", 0, 0, 600, 70).Under(strip).Label(string.Format(System.Globalization.CultureInfo.InvariantCulture, TextTable.Default.English("wheel.spinsleft"), AdsManager.DailyLimit), 44, Rgba.White);
 
         var close = Node("CloseBtn", 420, 560).Under(window);
         wheel._closeBtn = close.Pressable(kit.Sprite("btn_round_close"));

@@ -14,7 +14,7 @@ internal static class ProgressScene
 
     private static readonly Rgba RowTint = Rgba.FromBytes(0xEE, 0xE8, 0xFF);
     private static readonly Rgba LineInk = Rgba.FromBytes(0x3D, 0x9B, 0xFF);
-    private static readonly Rgba Muted = Rgba.FromBytes(0x8A, 0x84, 0xA3);
+    private static readonly Rgba Muted = Rgba.FromBytes(0x5E, 0x58, 0x78);
 
     public static Node Window(ContentKit kit) => Window(kit, GameCatalogue.Default);
 
@@ -47,7 +47,7 @@ internal static class ProgressScene
         var row = Node(game.Id, 0, y, 900, 2 * RowHalfHeight);
         row.Tinted(kit.Sprite("white"), RowTint, catches: false);
         Node("Title", -200, 42, 480, 60).Under(row).Title(game, 42, TextInk, TextAlign.Left);
-        Node("Best", -200, -6, 480, 50).Under(row).Label("", 34, Coral, TextAlign.Left);
+        Node("Best", -200, -6, 480, 50).Under(row).Label("", 34, CoralInk, TextAlign.Left);
         Node("Rounds", -330, -50, 220, 44).Under(row).Label("", 28, TextInk, TextAlign.Left);
         Node("Bags", -110, -50, 260, 44).Under(row).Label("", 28, TextInk, TextAlign.Left);
 

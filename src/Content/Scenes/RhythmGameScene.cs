@@ -1,5 +1,6 @@
 using System.Numerics;
 using MindMint.Engine;
+using MindMint.Game;
 using MiniGame;
 using static MindMint.Content.Scenes.Build;
 
@@ -26,6 +27,10 @@ public static class RhythmGameScene
             var pad = Node("Pad" + i, RingRadius * MathF.Cos(angle), RingRadius * MathF.Sin(angle)).Under(ring);
             pad.Picture(kit.Sprite($"pad_{i}"), catches: true);
             pad.Add<Button>();
+            // The number key that taps it, on a dark disc at the pad's outer edge.
+            var key = Node("Key", 0, -118, 64, 64).Under(pad);
+            key.Picture(kit.Sprite("key_disc"));
+            Node("Digit", 0, 2, 64, 64).Under(key).Label((i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), 40, Rgba.White);
             var item = pad.Add<MiniGame_RhythmGameItem>();
             item._clip = kit.Sound(Notes.Scale[i].Name);
             var c = Pads.Colours[i];
@@ -33,6 +38,7 @@ public static class RhythmGameScene
             pads.Add(item);
         }
         game._buttons = pads.ToArray();
+        game._turnText = Node("TurnText", 0, -635, 900, 80).Under(scene.Root).Label(TextTable.Default.English("rhythm.watch"), 52, Rgba.White, shadow: true);
         game._rhythmInfoInfos = Sequences(pads.Count).Select(s => new MiniGme_RhythmGame.RhythmInfo { clickOrder = s }).ToList();
 
         return scene.Close();

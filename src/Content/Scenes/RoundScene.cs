@@ -239,9 +239,14 @@ public sealed class RoundScene
             var s = Node("Star" + i, (i - 1) * 170, i == 1 ? 30 : 0).Under(stars);
             return s.Picture(kit.Sprite("star_gray"));
         }).ToArray();
+        panel._scoreText = Node("ScoreText", 0, 120, 800, 70).Under(window).Label(TextTable.Default.English("result.score").Replace("{0}", "0"), 48, TextInk);
+        var best = Node("NewBest", 0, -190, 600, 80).Under(window);
+        best.Words("result.newbest", 56, CoralInk);
+        best.SetActive(false);
+        panel._newBest = best;
         Node("CashLabel", 0, 40, 800, 70).Under(window).Words("result.cash", 42, TextInk);
         Node("CashIcon", -90, -70).Under(window).Picture(kit.Sprite("icon_dollar"));
-        panel._cashText = Node("CashText", 120, -70, 300, 110).Under(window).Label("0", 88, Coral, TextAlign.Left);
+        panel._cashText = Node("CashText", 120, -70, 300, 110).Under(window).Label("0", 88, CoralInk, TextAlign.Left);
 
         var home = Node("HomeBtn", -190, -360).Under(window);
         panel._homeBtn = home.Pressable(kit.Sprite("icon_home"));
@@ -252,7 +257,7 @@ public sealed class RoundScene
 
         var ribbon = Node("Ribbon", -1300, 560).Under(panelNode);
         ribbon.Picture(kit.Sprite("ribbon"));
-        Node("RibbonText", 0, 10, 600, 90).Under(ribbon).Words("result.ribbon", 60, Rgba.White, shadow: true);
+        panel._ribbonText = Node("RibbonText", 0, 10, 600, 90).Under(ribbon).Label(TextTable.Default.English("result.ribbon.3"), 60, Rgba.White, shadow: true);
         panel._ribbon = ribbon;
         panel._ribbonMovePos = Node("RibbonPos", 0, 560).Under(panelNode);
         return panelNode;

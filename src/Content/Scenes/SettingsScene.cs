@@ -40,12 +40,15 @@ internal static class SettingsScene
         Heading(window, "EffectsLabel", 60, "settings.effects");
         (settings._effectsDown, settings._effectsUp, settings._effectsFill, settings._effectsValue) = Levels(kit, window, "Effects", -40);
 
-        Heading(window, "FullscreenLabel", -190, "settings.fullscreen");
-        settings._fullscreenBtn = Small(kit, window, "FullscreenBtn", 200, -190, "btn_blue", "settings.off");
+        Heading(window, "FullscreenLabel", -170, "settings.fullscreen");
+        settings._fullscreenBtn = Small(kit, window, "FullscreenBtn", 200, -170, "btn_blue", "settings.off");
         settings._fullscreenText = settings._fullscreenBtn.Node.Find("Caption")!.Get<MindMint.Engine.Text>();
+        Heading(window, "MotionLabel", -300, "settings.reducemotion");
+        settings._motionBtn = Small(kit, window, "MotionBtn", 200, -300, "btn_blue", "settings.off");
+        settings._motionText = settings._motionBtn.Node.Find("Caption")!.Get<MindMint.Engine.Text>();
 
-        settings._licencesBtn = Small(kit, window, "LicencesBtn", 0, -350, "btn_blue", "settings.licences");
-        settings._resetBtn = Small(kit, window, "ResetBtn", 0, -510, "btn_orange", "settings.reset");
+        settings._licencesBtn = Small(kit, window, "LicencesBtn", 0, -440, "btn_blue", "settings.licences");
+        settings._resetBtn = Small(kit, window, "ResetBtn", 0, -580, "btn_orange", "settings.reset");
         Node("KeyHint", 0, -700, 880, 60).Under(window).Words("settings.keyhint", 32, TextInk);
 
         settings._licences = Licences(kit, out settings._licencesClose).Under(root);

@@ -16,7 +16,8 @@ public sealed partial class AutomationServer
     }
 
     private readonly List<Pending> _waiting = new();
-    private readonly List<(Request Request, string File, bool Full)> _afterRender = new();
+    private enum Shot { Plain, Full, WithoutText }
+    private readonly List<(Request Request, string File, Shot Kind)> _afterRender = new();
     private long? _clickSentFrame;
 
     private const int DefaultLogCount = 50;
@@ -58,9 +59,9 @@ public sealed partial class AutomationServer
         if (_afterRender.Count == 0) return;
         var jobs = _afterRender.ToArray();
         _afterRender.Clear();
-        foreach (var (request, file, full) in jobs)
+        foreach (var (request, file, kind) in jobs)
         {
-            var shoot = full ? FullScreenshot : Screenshot;
+            var shoot = kind switch { Shot.Full => FullScreenshot, Shot.WithoutText => TextlessScreenshot, _ => Screenshot };
             if (shoot == null) { Fail(request, "no screenshot function"); continue; }
             bool saved;
             try { saved = shoot(file); }
@@ -235,8 +236,11 @@ public sealed partial class AutomationServer
         if (!Path.IsPathFullyQualified(file)) throw new CommandFault($"screenshot file '{file}' is not an absolute path");
         if (!file.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) throw new CommandFault($"screenshot file '{file}' is not a .png");
         var full = OptionalBool(request.Args, "drawCovered") ?? false;
-        if ((full ? FullScreenshot : Screenshot) == null) throw new CommandFault("no screenshot function");
-        _afterRender.Add((request, file, full));
+        var textless = OptionalBool(request.Args, "withoutText") ?? false;
+        var kind = textless ? Shot.WithoutText : full ? Shot.Full : Shot.Plain;
+        if ((kind switch { Shot.Full => FullScreenshot, Shot.WithoutText => TextlessScreenshot, _ => Screenshot }) == null)
+            throw new CommandFault("no screenshot function");
+        _afterRender.Add((request, file, kind));
         return null;
     }
 

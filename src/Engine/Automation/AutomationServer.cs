@@ -34,6 +34,8 @@ public sealed partial class AutomationServer : IDisposable
     /// <summary>Like <see cref="Screenshot"/>, but drawing also what the renderer leaves out as covered, so a client can
     /// check that leaving it out changes nothing. Used by "screenshot" with "drawCovered": true.</summary>
     public Func<string, bool>? FullScreenshot { get; set; }
+    /// <summary>The same frame with every label's letters left out (their shadows stay): what the text is read against.</summary>
+    public Func<string, bool>? TextlessScreenshot { get; set; }
 
     /// <summary>The store "settings" reads; null means the game's current store (<see cref="Settings.Store"/>).</summary>
     public ISettingsStore? Store { get; set; }

@@ -43,10 +43,21 @@ internal static class NodeReport
         {
             o["text"] = text.Plain;
             o["markup"] = text.Content;
+            // Size in canvas units as drawn (with the node's scale), and each run's colour.
+            o["fontSize"] = Number(text.FontSize * MathF.Abs(node.WorldScale.Y));
+            var colours = new JsonArray();
+            foreach (var run in text.Runs)
+                colours.Add((JsonNode)JsonValue.Create((run.Color is { } own ? own with { A = own.A * text.Color.A } : text.Color).ToHex()));
+            o["textColors"] = colours;
+            o["shadow"] = text.Shadow;
         }
         if (node.Get<Image>() is { } image) o["sprite"] = image.Sprite?.Name;
         if (node.Get<Graphic>() is { } graphic) o["color"] = graphic.Color.ToHex();
-        if (node.Get<Button>() is { } button) o["interactable"] = button.Interactable;
+        if (node.Get<Button>() is { } button)
+        {
+            o["interactable"] = button.Interactable;
+            if (node.Tree?.Focus.Focused == button) o["focused"] = true;
+        }
         var components = new JsonArray();
         foreach (var c in node.Components) components.Add((JsonNode)JsonValue.Create(c.GetType().Name));
         o["components"] = components;

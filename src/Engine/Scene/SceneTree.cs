@@ -3,7 +3,7 @@ using System.Numerics;
 namespace MindMint.Engine;
 
 /// <summary>
-/// The running scene. One <see cref="Step"/> is one frame, in this order: pointer input, first-frame calls, per-frame
+/// The running scene. One <see cref="Step"/> is one frame, in this order: pointer input, focus keys, first-frame calls, per-frame
 /// calls, timers and routines, tweens, deferred destruction, layout. Drawing follows, outside the engine.
 /// </summary>
 public sealed class SceneTree
@@ -23,6 +23,7 @@ public sealed class SceneTree
         Timers = new TimerRunner(this);
         Routines = new RoutineRunner(this);
         Tweens = new TweenRunner(this);
+        Focus = new KeyFocus(this);
     }
 
     /// <summary>The tree the running game uses for lookups by name: the current context's.</summary>
@@ -42,6 +43,8 @@ public sealed class SceneTree
     internal TimerRunner Timers { get; }
     internal RoutineRunner Routines { get; }
     public TweenRunner Tweens { get; }
+    /// <summary>The keyboard focus: which button the keys move between and press.</summary>
+    public KeyFocus Focus { get; }
 
     public int TimerCount => Timers.Count;
     public int RoutineCount => Routines.Count;
@@ -111,7 +114,9 @@ public sealed class SceneTree
         Current ??= this;
 
         LastHit = null;
+        if (_clicks.Count > 0) Focus.PointerUsed();
         while (_clicks.Count > 0) LastHit = PointerRouter.Click(this, _clicks.Dequeue()) ?? LastHit;
+        Focus.Run();
 
         // A snapshot, reused from frame to frame: components that arrive during these calls start next frame.
         var live = _frameList;
@@ -131,6 +136,7 @@ public sealed class SceneTree
         Tweens.Advance(Clock.Delta, World);
         FlushDestroyed();
         Layout();
+        Focus.PlaceRing();
         Current = previous ?? this;
     }
 

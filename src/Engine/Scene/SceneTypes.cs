@@ -50,6 +50,7 @@ public static class SceneTypes
         Component<WordedText>();
         Component<SteadyTime>();
         Component<WorldHold>();
+        Component<NumberKey>();
         BuiltIn = Components.Keys.ToArray();
     }
 

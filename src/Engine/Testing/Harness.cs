@@ -64,6 +64,20 @@ public sealed class Harness : IDisposable
         return Tree.LastHit;
     }
 
+    /// <summary>Presses a focus key, then steps one frame.</summary>
+    public void Key(FocusKey key)
+    {
+        Tree.Focus.Queue(key);
+        Step();
+    }
+
+    /// <summary>Presses a number key 1–9, then steps one frame.</summary>
+    public void Digit(int digit)
+    {
+        Tree.Focus.QueueDigit(digit);
+        Step();
+    }
+
     public void Dispose()
     {
         LogLines.Dispose();

@@ -76,6 +76,9 @@ public static class AdsManager
 
     private static bool AdMobRewardedReady => AdmobManager.instance.rewardedAd is { IsLoaded: true };
 
+    /// <summary>How many rewarded videos (wheel spins, unlocks) are left today under the daily limit.</summary>
+    public static int VideosLeftToday => Math.Clamp(DailyLimit - Settings.GetInt(AdCountKey), 0, DailyLimit);
+
     public static void PlayRewardVideoAd()
     {
         var videos = AdServices.VideoAds;

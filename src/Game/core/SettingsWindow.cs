@@ -26,6 +26,8 @@ public sealed class SettingsWindow : BaseWindow
     [SceneData] public Text? _effectsValue;
     [SceneData] public Button? _fullscreenBtn;
     [SceneData] public Text? _fullscreenText;
+    [SceneData] public Button? _motionBtn;
+    [SceneData] public Text? _motionText;
     [SceneData] public Button? _licencesBtn;
     [SceneData] public Node? _licences;
     [SceneData] public Button? _licencesClose;
@@ -56,6 +58,7 @@ public sealed class SettingsWindow : BaseWindow
         _effectsDown?.AddClick(() => SoundVolumes.SetEffects(SoundVolumes.Effects - SoundVolumes.Step));
         _effectsUp?.AddClick(() => SoundVolumes.SetEffects(SoundVolumes.Effects + SoundVolumes.Step));
         _fullscreenBtn?.AddClick(() => WindowMode.Toggle());
+        _motionBtn?.AddClick(ReducedMotion.Toggle);
         _licencesBtn?.AddClick(() => Front(_licences, true));
         _licencesClose?.AddClick(() => Front(_licences, false));
         _resetBtn?.AddClick(() => Front(_resetConfirm, true));
@@ -103,6 +106,8 @@ public sealed class SettingsWindow : BaseWindow
             _fullscreenShown = full;
             WordedText.Bind(_fullscreenText, full ? "settings.on" : "settings.off");
         }
+        var less = ReducedMotion.On ? "settings.on" : "settings.off";
+        if (_motionText != null && _motionText.Node.Get<WordedText>()?.Key != less) WordedText.Bind(_motionText, less);
     }
 
     private void Mark(Button? button, bool chosen)

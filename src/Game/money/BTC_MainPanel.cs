@@ -9,6 +9,10 @@ namespace BTC;
 public sealed partial class BTC_MainPanel : Component
 {
     public const string RefreshTimer = "UpdateMoney";
+    public const string TargetOnCard = "#B3121A", TargetOnDark = "#FFD54A";
+
+    private static string Figure(int target, string colour) =>
+        $"<color={colour}>{target.ToString(System.Globalization.CultureInfo.InvariantCulture)}$</color>";
     private int _said = -1;
 
     [SceneData] public MindMint.Engine.Text? _currentText;
@@ -31,9 +35,9 @@ public sealed partial class BTC_MainPanel : Component
         if (_currentBTCText != null)
             _currentBTCText.Content = ledger.shownBtcMoney.ToString(System.Globalization.CultureInfo.InvariantCulture) + " BTC";
         _said = Wording.Version;
-        var target = Wording.Format("main.cashout.goal", ledger.targetMoney);
-        if (_cashOutText != null) _cashOutText.Content = target;
-        if (_targetTetx != null) _targetTetx.Content = target;
+        // The figure stands out in a red that reads on the light card, and in gold under the button, on the dark backdrop.
+        if (_cashOutText != null) _cashOutText.Content = Wording.Format("main.cashout.goal", Figure(ledger.targetMoney, TargetOnDark));
+        if (_targetTetx != null) _targetTetx.Content = Wording.Format("main.cashout.goal", Figure(ledger.targetMoney, TargetOnCard));
     }
 
     protected override void OnShow()
@@ -102,7 +106,19 @@ public sealed partial class BTC_MainPanel : Component
 
     private void StartGame() => MiniGame.MiniGameArchive.StartGame(MiniGame.MiniGame_AttentionGame.Identifier, Tree);
 
-    private void CashOut() { }
+    /// <summary>Cash out pays nothing: it is play money. The press is answered with a notice of the target, how far
+    /// the balance is from it, and that nothing is paid out.</summary>
+    private void CashOut()
+    {
+        var ledger = BTC_Manager.instance;
+        if (ledger == null) { Log.Error("main panel has no money ledger for cash out"); return; }
+        var text = AnswerTexts.CashOutTarget(ledger.targetMoney) + "\n" +
+                   AnswerTexts.CashOutDistance((double)ledger.targetMoney - ledger.money) + "\n" + AnswerTexts.PlayMoney;
+        Log.Info($"cash out pressed: nothing is paid; the player is told \"{text.Replace('\n', ' ')}\"");
+        MindMint.Services.Host.HostNotice.Show(text, CashOutNoticeSeconds);
+    }
+
+    public const float CashOutNoticeSeconds = 3.5f;
 
     private void Share() => ShareGame();
 

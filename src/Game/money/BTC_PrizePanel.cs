@@ -26,16 +26,35 @@ public sealed class BTC_PrizePanel : Component
     [SceneData] public Button? _spinBtn;
     [SceneData] public Button? _closeBtn;
     [SceneData] public Node[] _prizes = Array.Empty<Node>();
+    /// <summary>The line under the title: how to spin, and after a spin what it won.</summary>
+    [SceneData] public MindMint.Engine.Text? _hintText;
+    /// <summary>How many spins are left today.</summary>
+    [SceneData] public MindMint.Engine.Text? _spinsLeftText;
+
+    private Rgba _hintColour;
 
     private bool _isView;
 
     public bool IsWaiting => _isView;
 
+    protected override void OnShow() => ShowSpinsLeft();
+
+    private void ShowSpinsLeft()
+    {
+        if (_spinsLeftText != null) _spinsLeftText.Content = AnswerTexts.SpinsLeft(AdsManager.VideosLeftToday);
+    }
+
     protected override void OnFirstFrame()
     {
+        if (_hintText != null) _hintColour = _hintText.Color;
+        ShowSpinsLeft();
         NotificationCenter.Default.Register("ViewRewardAd", this, OnViewRewardAd);
         // The cap refuses the video and posts only "AdLimit"; the wheel stops waiting so spin works again.
-        NotificationCenter.Default.Register("AdLimit", this, _ => _isView = false);
+        NotificationCenter.Default.Register("AdLimit", this, _ =>
+        {
+            _isView = false;
+            ShowSpinsLeft();
+        });
         _spinBtn?.AddClick(Spin);
         if (_spinBtn != null)
         {
@@ -58,7 +77,13 @@ public sealed class BTC_PrizePanel : Component
     {
         if (_isView) return;
         _isView = true;
+        if (_hintText != null)
+        {
+            _hintText.Content = Wording.Get("wheel.hint");
+            _hintText.Color = _hintColour;
+        }
         AdsManager.PlayRewardVideoAd();
+        ShowSpinsLeft();
     }
 
     private void OnViewRewardAd(NotificationMessage msg)
@@ -75,6 +100,7 @@ public sealed class BTC_PrizePanel : Component
             }
         }
         _isView = false;
+        ShowSpinsLeft();
     }
 
     private void SetButtons(bool on)
@@ -140,13 +166,31 @@ public sealed class BTC_PrizePanel : Component
         var b = GameRandom.Range(-300, 300);
         var spot = new System.Numerics.Vector3(Common.centerPos.X + a, Common.centerPos.Y + b, 0);
         var end = _dollarObjPos;
-        Tween.Move(icon, spot, GameRandom.Range(0.3f, 0.5f)).OnDone(() =>
+        Tween.Move(icon, spot, ReducedMotion.Seconds(GameRandom.Range(0.3f, 0.5f))).OnDone(() =>
         {
             if (end == null) { icon.Destroy(); return; }
-            Tween.Move(icon, end.WorldPosition, 0.5f).OnDone(icon.Destroy).Play();
+            Tween.Move(icon, end.WorldPosition, ReducedMotion.Seconds(0.5f)).OnDone(icon.Destroy).Play();
         }).Play();
         icon.SetActive(true);
     }
+
+    /// <summary>Says what the spin won, with a pop and the win sound.</summary>
+    private void Won(int prize)
+    {
+        SoundManager.instance?.Play(SoundType.Win, 1f);
+        if (_hintText == null) return;
+        _hintText.Content = AnswerTexts.WheelWon(prize);
+        _hintText.Color = WonColour;
+        var line = _hintText.Node;
+        line.LocalScale = System.Numerics.Vector3.One;
+        new Sequence(line)
+            .Append(Tween.Scale(line, 1.25f, ReducedMotion.Seconds(0.15f)))
+            .Append(Tween.Scale(line, 1.0f, ReducedMotion.Seconds(0.2f)))
+            .Play();
+    }
+
+    /// <summary>A deep red that reads on the wheel's white card.</summary>
+    public static readonly Rgba WonColour = Rgba.FromBytes(0xB8, 0x26, 0x2F);
 
     /// <summary>The dollars have flown in: the stored prize shows on the balance.</summary>
     private void Pay(int prize)
@@ -155,6 +199,7 @@ public sealed class BTC_PrizePanel : Component
         var ledger = BTC_Manager.instance;
         if (ledger == null) return;
         ledger.Reveal(prize);
+        Won(prize);
         var panel = (Tree ?? SceneTree.Current)?.Find("MainPanel")?.Get<BTC_MainPanel>();
         if (panel != null) panel.UpdateMoney();
         else Log.Warn("the prize wheel finds no main panel to refresh");

@@ -45,7 +45,8 @@ public sealed class DesktopActivity : IHostObject
                 ComposeEmail(address, subject);
                 break;
             case "startVibrator" when args is [int milliseconds]:
-                _host.Shake(Math.Clamp(milliseconds, 0, 5000));
+                if (ReducedMotion.On) Log.Info("host: no shake, the player asked for less motion");
+                else _host.Shake(Math.Clamp(milliseconds, 0, 5000));
                 break;
             case "isPad" when args.Length == 0:
                 var (w, h) = _host.WindowSize;

@@ -24,8 +24,10 @@ public sealed class HostNotice : Component, IDismissable, IKeepsFrameTime
         var old = tree.Find(NodeName);
         if (old != null && !old.DestroyQueued) old.Destroy();
 
-        // A longer text gets a wider box, two lines high.
-        var node = new Node(NodeName) { Size = text.Length > 24 ? new Vector2(840, 170) : new Vector2(640, 110) };
+        // A longer text gets a wider box, two lines high; a text of several lines as high as they need.
+        var lines = text.Count(c => c == '\n') + 1;
+        var size = text.Length > 24 ? new Vector2(840, 170) : new Vector2(640, 110);
+        var node = new Node(NodeName) { Size = size with { Y = Math.Max(size.Y, 62 * lines + 50) } };
         var backing = node.Add<Image>();
         backing.Color = Backing;
         backing.CatchesPointer = false;

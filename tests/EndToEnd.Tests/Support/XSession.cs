@@ -75,16 +75,32 @@ public sealed unsafe class XSession : IDisposable
         XSetInputFocus(_display, window, 2 /* RevertToParent */, 0);
         XSync(_display, false);
         Thread.Sleep(60);
+        PressKey(key, modifiers, 150, 60);
+    }
+
+    /// <summary>Taps a key in the window with no pointer event at all (not even a move): keyboard-only play.</summary>
+    public void KeyOnly(IntPtr window, string key, params string[] modifiers)
+    {
+        XSetInputFocus(_display, window, 2 /* RevertToParent */, 0);
+        XSync(_display, false);
+        Thread.Sleep(30);
+        PressKey(key, modifiers, 90, 40);
+    }
+
+    // Presses the key with its modifiers, holds it for several frames (a press and release seen in one frame would
+    // cancel out), lets go, and waits a moment.
+    private void PressKey(string key, string[] modifiers, int holdMs, int afterMs)
+    {
         var held = modifiers.Select(KeyCode).ToArray();
         foreach (var m in held) XTestFakeKeyEvent(_display, m, true, 0);
         var code = KeyCode(key);
         XTestFakeKeyEvent(_display, code, true, 0);
         XSync(_display, false);
-        Thread.Sleep(150); // held for several frames
+        Thread.Sleep(holdMs);
         XTestFakeKeyEvent(_display, code, false, 0);
         foreach (var m in held.Reverse()) XTestFakeKeyEvent(_display, m, false, 0);
         XSync(_display, false);
-        Thread.Sleep(60);
+        Thread.Sleep(afterMs);
     }
 
     /// <summary>Maps a small window of this connection's own in a corner of the screen and gives it the keyboard, as a

@@ -30,9 +30,10 @@ public class UnlockByVideoTests : IDisposable
     private bool Badge(string game) => Level.Find(game + "/lock")!.ActiveSelf;
 
     [Fact]
-    public void A_watched_video_unlocks_the_game_refreshes_the_screen_and_closes_the_window()
+    public void A_watched_video_unlocks_the_game_refreshes_the_screen_and_after_an_unlock_moment_starts_the_game()
     {
         Start();
+        var audio = new RecordingAudio();
         var window = PressLocked("MemoryGame");
         Assert.True(Badge("MemoryGame"));
         _w.H.Click(window._costButton!.Node);
@@ -45,11 +46,27 @@ public class UnlockByVideoTests : IDisposable
         Assert.False(window.Node.DestroyQueued || window.Node.IsDestroyed);
         Assert.True(window.IsViewAd);
 
-        _w.CloseAd("AdMobRewarded");
-        Assert.Equal(1, _w.Store.GetInt("MemoryGame"));
-        Assert.False(Badge("MemoryGame"));
-        _w.H.StepSeconds(0.5f);
+        var old = ContentPaths.StreamingAssets;
+        ContentPaths.StreamingAssets = RepoContent.StreamingAssets();
+        try
+        {
+            _w.CloseAd("AdMobRewarded");
+            Assert.Equal(1, _w.Store.GetInt("MemoryGame"));
+            Assert.False(Badge("MemoryGame"));
+            // The unlock moment: "Unlocked!" with the gift sound, no buttons, and Esc does not cut it short.
+            _w.H.StepSeconds(0.5f);
+            Assert.True(window.InUnlockMoment);
+            Assert.True(window._unlockedMoment!.ActiveInHierarchy);
+            Assert.Equal("Unlocked!", window._unlockedMoment.Find("Text")!.Get<Text>()!.Content);
+            Assert.Equal(1, audio.Count("once sfx_gift 1"));
+            Assert.False(window._costButton!.Node.ActiveInHierarchy || window._closeButton!.Node.ActiveInHierarchy || window._closeBtn!.Node.ActiveInHierarchy);
+            Assert.False(Dismissal.CloseFrontmost(_w.H.Tree));
+            Assert.DoesNotContain(_w.Canvas.Children, c => c.Name == "MemoryGame");
+            _w.H.StepSeconds(MiniGameUnlockWindow.UnlockMomentSeconds);
+        }
+        finally { ContentPaths.StreamingAssets = old; }
         Assert.True(window.Node.IsDestroyed);
+        Assert.Single(_w.Canvas.Children, c => c.Name == "MemoryGame"); // then the game starts, once
         Assert.Equal(0, _w.Store.GetInt("NumberGame"));
     }
 

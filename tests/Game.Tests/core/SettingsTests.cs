@@ -108,6 +108,46 @@ public class SettingsTests : IDisposable
     }
 
     [Fact]
+    public void Reduce_motion_is_a_row_of_the_window_remembered_and_then_nothing_shakes_and_flights_are_shorter()
+    {
+        var settings = Open();
+        Assert.Equal("Reduce motion", settings.Node.Find("window/MotionLabel")!.Get<Text>()!.Content);
+        Assert.Equal("Off", settings._motionText!.Content);
+        var desktop = new MindMint.Services.Host.HeadlessDesktop();
+        var activity = new MindMint.Services.Host.DesktopActivity(desktop);
+        activity.Call("startVibrator", 300);
+        Assert.Equal(new[] { 300 }, desktop.Shakes);
+        var full = BagFlightSeconds();
+
+        _w.H.Click(settings._motionBtn!.Node);
+        _w.H.Step();
+        Assert.Equal(1, _w.Store.GetInt(ReducedMotion.Key));
+        Assert.Equal("On", settings._motionText.Content);
+        activity.Call("startVibrator", 300);
+        Assert.Equal(new[] { 300 }, desktop.Shakes); // no second shake
+        Assert.InRange(BagFlightSeconds(), full * ReducedMotion.Share - 0.05, full * ReducedMotion.Share + 0.05);
+
+        _w.H.Click(settings._motionBtn.Node);
+        _w.H.Step();
+        Assert.Equal(0, _w.Store.GetInt(ReducedMotion.Key));
+        Assert.Equal("Off", settings._motionText.Content);
+    }
+
+    // How long a red bag takes from a picture to the round's counter.
+    private double BagFlightSeconds()
+    {
+        _w.Store.SetInt(MiniGame.MiniGame_AttentionGame.Identifier + "TIP", 1); // no guide holding the round
+        var round = _w.StartAttention();
+        var start = _w.H.Now;
+        round.Bags.PlayRedBagAnim(round.Root, 10);
+        while (round.Root.Children.Any(c => c.Name == "RedBag" && !c.DestroyQueued && !c.IsDestroyed) && _w.H.Now - start < 5) _w.H.Step();
+        var seconds = _w.H.Now - start;
+        round.Root.Destroy();
+        _w.H.Step();
+        return seconds;
+    }
+
+    [Fact]
     public void Reset_asks_first_and_cancel_changes_nothing()
     {
         var settings = Open();

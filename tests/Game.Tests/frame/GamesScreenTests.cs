@@ -90,14 +90,17 @@ public class GamesScreenTests : IDisposable
     }
 
     [Fact]
-    public void A_locked_press_opens_a_fresh_window_for_that_game_each_time_and_closing_changes_nothing()
+    public void A_locked_press_opens_one_window_at_a_time_and_closing_changes_nothing()
     {
         OpenScreen();
         Assert.Same(Level.Find("LogicGame")!.Get<Button>(), _w.H.Click(Level.Find("LogicGame")!)?.Button);
         var first = UnlockWindows.Single().Get<MiniGameUnlockWindow>()!;
-        var second = PressLocked("LogicGame");
-        Assert.NotSame(first, second);
-        Assert.Equal(2, UnlockWindows.Count());
+        // A second press while it pops in, and two presses in one frame, find the same window.
+        Assert.Same(first, PressLocked("LogicGame"));
+        Level.Find("NumberGame")!.Get<Button>()!.Press();
+        Level.Find("LogicGame")!.Get<Button>()!.Press();
+        _w.H.Step();
+        Assert.Same(first, UnlockWindows.Single().Get<MiniGameUnlockWindow>());
         Assert.Equal("LogicGame", first.GameName);
         Assert.Equal("game_logic_cover", first._gameImage!.Sprite!.Name);
         Assert.Equal("观看广告解锁", first._unlockConditionsText!.Content);
@@ -105,14 +108,18 @@ public class GamesScreenTests : IDisposable
 
         _w.H.StepSeconds(0.5f);
         var looks = Looks();
-        // Through the pointer: the windows lie in front of the games screen.
-        Assert.Same(second._closeBtn, _w.H.Click(second._closeBtn!.Node)?.Button);
-        _w.H.StepSeconds(0.5f);
-        Assert.Same(first._closeButton, _w.H.Click(first._closeButton!.Node)?.Button);
+        // Through the pointer: the window lies in front of the games screen.
+        Assert.Same(first._closeBtn, _w.H.Click(first._closeBtn!.Node)?.Button);
         _w.H.StepSeconds(0.5f);
         Assert.Empty(UnlockWindows);
         Assert.Equal(0, _w.Store.GetInt("LogicGame"));
         Assert.Equal(looks, Looks());
+
+        // Once closed, the next press opens a fresh one for the game pressed.
+        var next = PressLocked("MemoryGame");
+        Assert.NotSame(first, next);
+        Assert.Equal("MemoryGame", next.GameName);
+        Assert.Single(UnlockWindows);
     }
 
     [Fact]
@@ -124,7 +131,7 @@ public class GamesScreenTests : IDisposable
         _w.Store.SetInt("LogicGame", 1); // unlocked elsewhere: shows with the next refresh
         window.ArmViewAd();
         NotificationCenter.Default.Post(NotificationKey.ViewAd, true, null);
-        _w.H.StepSeconds(0.5f);
+        _w.H.StepSeconds(MiniGameUnlockWindow.UnlockMomentSeconds + 0.5f);
         Assert.Equal(1, _w.Store.GetInt("NumberGame"));
         Assert.True(window.Node.IsDestroyed);
         var looks = Looks();

@@ -25,6 +25,39 @@ public class ResultPanelTests : IDisposable
         Assert.Equal(3 - stars, row._stars.Count(s => s.Sprite == row._graySprite));
     }
 
+    [Theory]
+    [InlineData(0, 0, "Keep practising", false)] // 0 stars and 0 points are not "Well done!"
+    [InlineData(5, 12, "Good start", true)]
+    [InlineData(40, 35, "Great round!", false)]
+    [InlineData(51, 60, "Well done!", true)]
+    [InlineData(60, 60, "Well done!", false)] // equal to the best is no new best
+    public void The_result_shows_the_score_a_ribbon_that_fits_the_stars_and_a_new_best_with_its_moment(int best, int score, string ribbon, bool newBest)
+    {
+        _w.Store.SetInt(Key, best);
+        var audio = new RecordingAudio();
+        var round = _w.StartAttention();
+        round.CloseGuide();
+        round.Result.Reload(score / 2, Key); // the scoring steps hand the score over as it grows
+        round.Result.Reload(score, Key);
+        round.End();
+        _w.H.StepSeconds(1f);
+        var panel = round.Root.Find("ResultPanel")!;
+        Assert.Equal(ribbon, panel.Find("Ribbon/RibbonText")!.Get<MindMint.Engine.Text>()!.Content);
+        Assert.Equal("Score: " + score, panel.Find("window/ScoreText")!.Get<MindMint.Engine.Text>()!.Content);
+        var shown = panel.Find("window/NewBest")!;
+        Assert.Equal(newBest, shown.ActiveInHierarchy);
+        Assert.Equal(newBest ? 1 : 0, audio.Count("once sfx_win_effect 1"));
+        if (newBest) Assert.Equal(1f, shown.LocalScale.X, 0.01f);
+
+        // A replay is judged against the best it starts with, now this round's.
+        round.Result._rePlayBtn!.Press();
+        _w.H.StepSeconds(0.5f);
+        round.Result.Reload(Math.Max(best, score), Key);
+        round.End();
+        _w.H.StepSeconds(1f);
+        Assert.False(shown.ActiveInHierarchy);
+    }
+
     [Fact]
     public void The_stored_best_never_decreases_but_the_lower_score_is_rated()
     {

@@ -29,7 +29,7 @@ public class UnlockWindowTests : IDisposable
 
     private bool Closed(BaseWindow window)
     {
-        _w.H.StepSeconds(0.5f);
+        _w.H.StepSeconds(MiniGameUnlockWindow.UnlockMomentSeconds + 0.5f); // an unlock closes after its moment
         return window.Node.IsDestroyed;
     }
 

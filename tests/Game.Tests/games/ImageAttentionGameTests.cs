@@ -43,6 +43,47 @@ public class ImageAttentionGameTests : IDisposable
     private void NextRow() => _w.H.StepSeconds(0.6f + 0.5f);
 
     [Fact]
+    public void The_first_look_says_what_it_is_for_and_answers_a_tap_with_why_it_is_not_judged()
+    {
+        var round = Start();
+        var hint = round.Root.Find("HintText")!;
+        string Hint() => hint.Get<MindMint.Engine.Text>()!.Content;
+        _w.H.StepSeconds(0.5f);
+        Assert.True(hint.ActiveInHierarchy);
+        Assert.Equal("记住这三张图", Hint());
+        round.Tap(round.Cells[1]);
+        Assert.Equal("现在只需要看：下一行马上就来", Hint());
+        Assert.NotEqual(1f, hint.LocalScale.X); // it pulses
+        Assert.Equal(0, round.Marks);
+        _w.H.StepSeconds(Look);
+        Assert.True(round.Game.isStart);
+        Assert.False(hint.ActiveInHierarchy); // answer rows need no hint
+        round.Tap(round.WrongCell);
+        Assert.False(hint.ActiveInHierarchy);
+
+        round.End();
+        _w.H.StepSeconds(0.6f);
+        round.Result._rePlayBtn!.Press();
+        _w.H.Step();
+        Assert.True(hint.ActiveInHierarchy);
+        Assert.Equal("记住这三张图", Hint());
+    }
+
+    [Fact]
+    public void The_number_keys_one_to_three_pick_the_pictures_from_the_left()
+    {
+        var round = Answering();
+        var right = round.Cells.ToList().IndexOf(round.RightCell);
+        _w.H.Digit(right + 1);
+        Assert.Equal(MiniGme_ImageAttentionGame.RightAnswerPoints, round.Game.Score);
+        NextRow();
+        var wrong = round.Cells.ToList().IndexOf(round.WrongCell);
+        _w.H.Digit(wrong + 1);
+        Assert.Equal(MiniGme_ImageAttentionGame.RightAnswerPoints, round.Game.Score);
+        Assert.Equal(1, round.Marks);
+    }
+
+    [Fact]
     public void The_first_look_shows_three_pictures_and_judges_no_tap()
     {
         var round = Start();

@@ -97,6 +97,64 @@ public class LogicGameTests : IDisposable
         Assert.Equal(4, seen.Count);
     }
 
+    public static TheoryData<Info, Info, string> Reasons => new()
+    {
+        { new(3, new Rgba(1, 0, 0), "apple", new Sprite("s0", 1, 1), "red"), new(3, new Rgba(0, 0, 1), "fish", new Sprite("s1", 1, 1), "blue"), "相同：数量 3" },
+        { new(1, new Rgba(1, 0, 0), "apple", new Sprite("s2", 1, 1), "red"), new(2, new Rgba(1, 0, 0), "fish", new Sprite("s3", 1, 1), "red"), "相同：颜色 红色" },
+        { new(1, new Rgba(1, 0, 0), "star", new Sprite("s4", 1, 1), "red"), new(2, new Rgba(0, 1, 0), "star", new Sprite("s5", 1, 1), "green"), "相同：种类 星星" },
+        { new(4, new Rgba(0, 1, 0), "fish", new Sprite("s6", 1, 1), "green"), new(4, new Rgba(0, 1, 0), "fish", new Sprite("s7", 1, 1), "green"), "相同：数量 4，颜色 绿色，种类 鱼" },
+        { new(1, new Rgba(1, 0, 0), "apple", new Sprite("s8", 1, 1), "red"), new(2, new Rgba(0, 0, 1), "fish", new Sprite("s9", 1, 1), "blue"), "没有相同之处" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Reasons))]
+    public void What_a_pair_shared_is_said_in_words(Info left, Info right, string reason) =>
+        Assert.Equal(reason, left.Shared(right));
+
+    [Fact]
+    public void After_an_answer_right_or_wrong_the_board_says_what_the_pair_shared_and_each_picture_names_its_colour()
+    {
+        var round = Start(new[] { Unlike[0] with { colorName = "red" }, Unlike[1] with { colorName = "blue" } });
+        var reason = round.Root.Find("ReasonText")!;
+        string Label(string path) => round.Root.Find(path)!.Get<MindMint.Engine.Text>()!.Content;
+        var seen = new HashSet<string>();
+        for (var pair = 0; pair < 12 && seen.Count < 2; pair++)
+        {
+            Assert.False(reason.ActiveInHierarchy); // a new pair: nothing said yet
+            var alike = Matches(round);
+            var names = new Dictionary<string, string> { ["red"] = "红色", ["blue"] = "蓝色" }; // the round speaks Chinese
+            Assert.Equal(names[round.Game.Pair.Left.colorName], Label("Board/LeftCaption"));
+            Assert.Equal(names[round.Game.Pair.Right.colorName], Label("Board/RightCaption"));
+            round.Tap(pair % 2 == 0 ? round.No : round.Yes); // right and wrong answers both
+            Assert.True(reason.ActiveInHierarchy);
+            var said = Label("ReasonText");
+            Assert.Equal(alike ? round.Game.Pair.Left.colorName == "red" ? "相同：数量 1，颜色 红色，种类 苹果" : "相同：数量 2，颜色 蓝色，种类 鱼" : "没有相同之处", said);
+            seen.Add(alike ? "alike" : "nothing");
+            NextPair();
+        }
+        Assert.Equal(2, seen.Count);
+    }
+
+    [Theory]
+    [InlineData(1)] // "Something alike"
+    [InlineData(2)] // "Nothing alike"
+    public void Number_key_one_answers_something_alike_and_two_nothing_alike(int digit)
+    {
+        var round = Start(Unlike);
+        var seen = new HashSet<bool>();
+        for (var pair = 0; pair < 12 && seen.Count < 2; pair++)
+        {
+            var alike = Matches(round);
+            seen.Add(alike);
+            var before = round.Game.Score;
+            _w.H.Digit(digit);
+            Assert.Equal(before + ((digit == 1) == alike ? MiniGame_LogicGame.RightAnswerPoints : 0), round.Game.Score);
+            Assert.True(round.Game.IsSettling);
+            NextPair();
+        }
+        Assert.Equal(2, seen.Count); // both kinds of pair were answered
+    }
+
     [Fact]
     public void A_right_answer_scores_five_sends_one_bag_of_seventy_and_marks_both_pictures()
     {
@@ -112,7 +170,7 @@ public class LogicGameTests : IDisposable
         Assert.Equal(before + 70, _w.Ledger.money); // the bag is launched before the scoring step
         Assert.Single(round.Root.Children, c => c.Name == "RedBag");
         Assert.Equal(2, round.Root.Children.Count(c => c.Name == "RightMark"));
-        Assert.Equal(2, audio.Count("once sfx_right 1"));
+        Assert.Equal(1, audio.Count("once sfx_right 1")); // one answer, one sound, though both pictures are marked
     }
 
     [Fact]
@@ -124,7 +182,7 @@ public class LogicGameTests : IDisposable
         Assert.Equal(0, round.Game.Score);
         Assert.Equal(0, round.Bags.RedCashCount());
         Assert.Equal(2, round.Root.Children.Count(c => c.Name == "ErrorMark"));
-        Assert.Equal(2, audio.Count("once sfx_wrong 1"));
+        Assert.Equal(1, audio.Count("once sfx_wrong 1"));
         Assert.True(round.Game.IsSettling);
 
         // Presses while the pictures fade change nothing.

@@ -75,6 +75,43 @@ public class RhythmGameTests : IDisposable
     }
 
     [Fact]
+    public void The_round_says_when_it_is_the_players_turn_and_when_no_tune_is_left()
+    {
+        var round = Start(true, new[] { 1, 2 });
+        string Turn() => round.Root.Find("TurnText")!.Get<MindMint.Engine.Text>()!.Content;
+        Assert.Equal("仔细看，认真听……", Turn());
+        _w.H.StepSeconds(RhythmRound.Lock(2) - 0.2f);
+        Assert.Equal("仔细看，认真听……", Turn()); // the tune still plays
+        _w.H.StepSeconds(0.3f);
+        Assert.Equal("轮到你了！", Turn());
+        round.TapPad(0); // wrong: the same tune plays again, and it is no longer the player's turn
+        Assert.Equal("仔细看，认真听……", Turn());
+        round.WaitPlayback();
+        Assert.Equal("轮到你了！", Turn());
+        round.TapPad(1);
+        round.TapPad(2);
+        _w.H.StepSeconds(MiniGme_RhythmGame.LeadIn + 0.1f);
+        Assert.Equal("这是最后一段旋律了！", Turn());
+    }
+
+    [Fact]
+    public void The_number_keys_one_to_six_tap_the_pads_in_order()
+    {
+        var round = Start(true, new[] { 5, 0, 3 }, new[] { 1, 2, 4 });
+        round.WaitPlayback();
+        _w.H.Digit(6);
+        _w.H.Digit(1);
+        Assert.Equal(new[] { 5, 0 }, round.Game.Tapped);
+        _w.H.Digit(4);
+        Assert.Equal(1, round.Game.SequenceNumber);
+        round.WaitPlayback();
+        foreach (var d in new[] { 2, 3, 5 }) _w.H.Digit(d);
+        Assert.Equal(12, round.Game.Score);
+        _w.H.Digit(7); // no seventh pad
+        Assert.Equal(12, round.Game.Score);
+    }
+
+    [Fact]
     public void Right_taps_score_two_and_send_70_each_and_the_last_one_plays_right_and_the_next_sequence()
     {
         var audio = new RecordingAudio();

@@ -5,7 +5,9 @@ namespace MindMint.Game.Tests.money;
 
 public class BTC_MainPanelTests
 {
-    private const string Target = "Have at least <color=red>300000$</color> to cash out";
+    // The figure in a red that reads on the light card, and in gold on the dark backdrop under the button.
+    private const string Target = "Have at least <color=#B3121A>300000$</color> to cash out";
+    private const string TargetUnderButton = "Have at least <color=#FFD54A>300000$</color> to cash out";
 
     [Fact]
     public void Fresh_install_shows_the_default_balance_and_target()
@@ -13,7 +15,7 @@ public class BTC_MainPanelTests
         using var w = new GameWorld();
         Assert.Equal("50000 $", w.Panel._currentText!.Content);
         Assert.Equal("0.0000005 BTC", w.Panel._currentBTCText!.Content);
-        Assert.Equal(Target, w.Panel._cashOutText!.Content);
+        Assert.Equal(TargetUnderButton, w.Panel._cashOutText!.Content);
         Assert.Equal(Target, w.Panel._targetTetx!.Content);
         Assert.Equal("Have at least 300000$ to cash out", w.Panel._cashOutText.Plain);
         Assert.False(w.Panel._rate!.ActiveSelf);
@@ -74,7 +76,7 @@ public class BTC_MainPanelTests
         w.Ledger.money = 803000;
         NotificationCenter.Default.Post("UpdateMoneyText", null, null);
         Assert.Equal("803000 $", w.Panel._currentText.Content);
-        Assert.Equal("Have at least <color=red>806000$</color> to cash out", w.Panel._targetTetx!.Content);
+        Assert.Equal("Have at least <color=#B3121A>806000$</color> to cash out", w.Panel._targetTetx!.Content);
     }
 
     [Fact]
@@ -111,13 +113,25 @@ public class BTC_MainPanelTests
         Assert.Contains(w.H.LogLines.Lines, l => l.Level == LogLevel.Error);
     }
 
-    [Fact]
-    public void Cash_out_changes_nothing()
+    [Theory]
+    [InlineData(1000, "Cash out from 300000 $", "299000 $ to go")]
+    [InlineData(299999, "Cash out from 300000 $", "1 $ to go")]
+    [InlineData(300000, "Cash out from 400000 $", "100000 $ to go")]
+    public void Cash_out_pays_nothing_and_answers_with_the_target_the_distance_and_that_it_is_play_money(int balance, string target, string distance)
     {
         using var w = new GameWorld();
+        w.Ledger.money = balance;
+        w.H.Step();
         var keys = w.Store.Keys.ToDictionary(k => k, k => w.Store.GetInt(k));
         w.H.Click(w.Panel._cashOut!.Node);
         Assert.Equal(keys, w.Store.Keys.ToDictionary(k => k, k => w.Store.GetInt(k)));
+        var notice = w.H.Tree.Find(MindMint.Services.Host.HostNotice.NodeName)!;
+        Assert.Equal(new[] { target, distance, "Play money only: nothing is paid out" },
+            notice.Find("Text")!.Get<MindMint.Engine.Text>()!.Content.Split('\n'));
+        // Three lines fit the notice's box, and it goes after a few seconds.
+        Assert.True(notice.Size.Y >= 3 * 60, $"height {notice.Size.Y}");
+        w.H.StepSeconds(BTC.BTC_MainPanel.CashOutNoticeSeconds + 0.5f);
+        Assert.Null(w.H.Tree.Find(MindMint.Services.Host.HostNotice.NodeName));
     }
 
     [Fact]

@@ -31,6 +31,33 @@ public class BTC_PrizePanelTests : IDisposable
         GameRandom.Seed(seed);
     }
 
+    [Theory]
+    [InlineData(0, 5, "You won 1000 $!")]
+    [InlineData(99, 2, "You won 500 $!")]
+    public void After_a_spin_the_wheel_says_what_was_won_and_how_many_spins_are_left_today(int watched, int slot, string won)
+    {
+        Start();
+        _w.Store.SetInt("AdCount", watched);
+        Wheel.Node.SetActive(false);
+        Wheel.Node.SetActive(true);
+        _w.H.Step();
+        var audio = new RecordingAudio();
+        string Label(string path) => Wheel.Node.Find(path)!.Get<Text>()!.Content;
+        var hint = Label("window/Hint");
+        Assert.Equal($"Spins left today: {100 - watched}", Label("window/SpinsLeft/Text"));
+        _w.H.Click(SpinBtn);
+        NextWinner(slot);
+        Assert.Equal($"Spins left today: {99 - watched}", Label("window/SpinsLeft/Text"));
+        _w.CloseAd("AdMobRewarded");
+        _w.H.StepSeconds(4f);
+        Assert.Equal(won, Label("window/Hint"));
+        Assert.Equal(1, audio.Count("once sfx_win 1"));
+        // The next spin: the hint is back, and with no video left it says so in the count.
+        _w.H.Click(SpinBtn);
+        Assert.Equal(hint, Label("window/Hint"));
+        if (watched == 99) Assert.Equal("Spins left today: 0", Label("window/SpinsLeft/Text"));
+    }
+
     [Fact]
     public void The_light_slows_by_five_milliseconds_a_step_and_stops_on_the_winner()
     {

@@ -60,14 +60,42 @@ public sealed class MiniGamePanel : Component
             ChallengeMiniGame();
             return;
         }
+        OpenUnlockWindow(name);
+    }
+
+    /// <summary>
+    /// Opens the unlock window for a locked game, one at a time: while one is open (two presses in one frame, or a
+    /// press while it still pops in) the press finds that one instead of stacking a second over it.
+    /// </summary>
+    public MiniGameUnlockWindow? OpenUnlockWindow(string name)
+    {
+        var open = OpenUnlockWindowNow();
+        if (open != null) return open;
         var window = WindowManager.Instance?.GetWindow(WindowName.MiniGameUnlock, true)?.Get<MiniGameUnlockWindow>();
         if (window == null)
         {
             Log.Error($"no unlock window to open for '{name}'");
-            return;
+            return null;
         }
         window.Reload(name);
         window.AddBuyEvent(JundeUnlock);
+        window.UnlockedEvent = () =>
+        {
+            _miniGameName = name;
+            ChallengeMiniGame();
+        };
+        return window;
+    }
+
+    private MiniGameUnlockWindow? OpenUnlockWindowNow()
+    {
+        var canvas = (Tree ?? SceneTree.Current)?.Find("StaticCanvas");
+        if (canvas == null) return null;
+        foreach (var child in canvas.Children)
+            if (child.Name == WindowName.MiniGameUnlock && child.ActiveSelf && !child.DestroyQueued && !child.IsDestroyed
+                && child.Get<MiniGameUnlockWindow>() is { } window)
+                return window;
+        return null;
     }
 
     /// <summary>Loads the game named by the last press from the archive and starts it; a missing template only logs.</summary>

@@ -30,11 +30,23 @@ public sealed partial class MiniGameUnlockWindow : BaseWindow
     [SceneData] public Button? _nextButton;
     [SceneData] public Button? _closeButton;
     [SceneData] public MindMint.Engine.Text? _unlockConditionsText;
+    /// <summary>The unlock moment's "Unlocked!", shown in place of the buttons once a watched video unlocks the game.</summary>
+    [SceneData] public Node? _unlockedMoment;
     private string _gameName = "";
     private bool _isViewAd;
     [SceneData] public List<UnlockMiniGameInfo> unlockMiniGameInfos = new();
     public Action? BuyEvent;
     public Action? NextEvent;
+    /// <summary>Runs when the unlock moment is over and the window goes: the games screen starts the game then.</summary>
+    public Action? UnlockedEvent;
+    private bool _inMoment;
+
+    public const float UnlockMomentSeconds = 1.2f;
+
+    public bool InUnlockMoment => _inMoment;
+
+    /// <summary>Nothing closes the window during its unlock moment.</summary>
+    public override bool CanDismiss => !_inMoment && base.CanDismiss;
 
     public string GameName => _gameName;
     public bool IsViewAd => _isViewAd;
@@ -132,10 +144,38 @@ public sealed partial class MiniGameUnlockWindow : BaseWindow
                 var buy = BuyEvent;
                 BuyEvent = null;
                 buy.Invoke();
-                Hide();
+                UnlockMoment();
             }
         }
         _isViewAd = false;
+    }
+
+    /// <summary>A short moment of its own for the unlock: the buttons go, "Unlocked!" pops in with the gift sound, then
+    /// the window closes and <see cref="UnlockedEvent"/> starts the game.</summary>
+    private void UnlockMoment()
+    {
+        _inMoment = true;
+        foreach (var b in new[] { _closeBtn, _costButton, _nextButton, _closeButton })
+            b?.Node.SetActive(false);
+        if (_unlockedMoment != null)
+        {
+            _unlockedMoment.SetActive(true);
+            _unlockedMoment.LocalScale = System.Numerics.Vector3.Zero;
+            new Sequence(_unlockedMoment)
+                .Append(Tween.Scale(_unlockedMoment, new System.Numerics.Vector3(1.2f), ReducedMotion.Seconds(0.25f)))
+                .Append(Tween.Scale(_unlockedMoment, System.Numerics.Vector3.One, ReducedMotion.Seconds(0.15f)))
+                .Play();
+        }
+        SoundManager.instance?.Play(SoundType.Gift, 1f);
+        After(UnlockMomentSeconds, () =>
+        {
+            _inMoment = false;
+            var unlocked = UnlockedEvent;
+            UnlockedEvent = null;
+            // The game starts once the window has gone: its guide may hold the world the window's close runs on.
+            if (unlocked != null) AddCloseEvent(unlocked);
+            Hide();
+        });
     }
 
     /// <summary>From now until the next "ViewAd", a watched ad unlocks this window's game.</summary>

@@ -32,7 +32,8 @@ public sealed class MiniGame_PlayRedBgAnim : Component
             var control = new Vector3(GameRandom.Range(-100, 100), GameRandom.Range(-100, 100), 0f);
             var points = BezierUtils.GetBeizerList(start, control, _redBagPos.WorldPosition, Segments);
             var flight = new Sequence(bag);
-            foreach (var p in points) flight.Append(Tween.Move(bag, p, StepSeconds).SetEase(Ease.Linear));
+            var step = ReducedMotion.Seconds(StepSeconds);
+            foreach (var p in points) flight.Append(Tween.Move(bag, p, step).SetEase(Ease.Linear));
             flight.OnDone(bag.Destroy).Play();
         }
         else

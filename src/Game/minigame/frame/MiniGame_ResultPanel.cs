@@ -15,6 +15,9 @@ public sealed partial class MiniGame_ResultPanel : BaseWindow
     [SceneData] public MindMint.Engine.Text? _cashText;
     [SceneData] public Button? _homeBtn;
     [SceneData] public Button? _rePlayBtn;
+    [SceneData] public MindMint.Engine.Text? _ribbonText;
+    [SceneData] public MindMint.Engine.Text? _scoreText;
+    [SceneData] public Node? _newBest;
 
     private string _key = "";
     private int _score;
@@ -24,6 +27,11 @@ public sealed partial class MiniGame_ResultPanel : BaseWindow
 #pragma warning restore CS0169
     public int star;
     private Action? _action;
+    // The best score the round started with; -1 until the round's first hand-over.
+    private int _bestBefore = -1;
+
+    /// <summary>Whether the round beat the best it started with.</summary>
+    public bool IsNewBest => _score > 0 && _bestBefore >= 0 && _score > _bestBefore;
 
     /// <summary>The money of this panel's game copy, whose root is the panel's parent.</summary>
     public RoundPurse Purse => RoundPurse.Of(Node.Parent ?? Node);
@@ -38,6 +46,7 @@ public sealed partial class MiniGame_ResultPanel : BaseWindow
     public int Reload(int score, string key)
     {
         _key = key;
+        if (_bestBefore < 0) _bestBefore = Settings.GetInt(key);
         if (score >= Settings.GetInt(key)) Settings.SetInt(key, score);
         _score = score;
         star = StarsFor(score);
@@ -46,6 +55,9 @@ public sealed partial class MiniGame_ResultPanel : BaseWindow
         else Log.Error($"result panel of '{Node.Parent?.Name}' finds no star row at \"FrameBox/Stars\"");
         return star;
     }
+
+    /// <summary>A new round on this copy: its new best is judged against the best it starts with.</summary>
+    public void NewRound() => _bestBefore = -1;
 
     public static int StarsFor(int score) => score switch
     {
@@ -75,6 +87,24 @@ public sealed partial class MiniGame_ResultPanel : BaseWindow
         SoundManager.instance?.Play(SoundType.MiniResult, 1f);
         if (_ribbon != null && _ribbonMovePos != null)
             Tween.Move(_ribbon, _ribbonMovePos.WorldPosition, 0.5f).Play();
+        ShowVerdict();
+    }
+
+    /// <summary>The ribbon that fits the stars, the score, and a new best with its own moment.</summary>
+    private void ShowVerdict()
+    {
+        if (_ribbonText != null) _ribbonText.Content = AnswerTexts.Ribbon(star);
+        if (_scoreText != null) _scoreText.Content = AnswerTexts.Score(_score);
+        if (_newBest == null) return;
+        _newBest.SetActive(IsNewBest);
+        if (!IsNewBest) return;
+        _newBest.LocalScale = System.Numerics.Vector3.Zero;
+        new Sequence(_newBest)
+            .AppendInterval(0.5f)
+            .AppendCallback(() => SoundManager.instance?.Play(SoundType.WinEffect, 1f))
+            .Append(Tween.Scale(_newBest, new System.Numerics.Vector3(1.15f), ReducedMotion.Seconds(0.25f)))
+            .Append(Tween.Scale(_newBest, System.Numerics.Vector3.One, ReducedMotion.Seconds(0.15f)))
+            .Play();
     }
 
     protected override void OnFirstFrame()

@@ -143,6 +143,7 @@ public abstract class RoundFrame : Component
         _round++;
         StopRoutines();
         Purse.NewRound();
+        _resultPanel?.NewRound();
         if (_timeText != null) _timeText.Content = TimeTransformation(_gameTime);
     }
 
@@ -255,6 +256,7 @@ public abstract class RoundFrame : Component
     /// each; returns the running sequence.</summary>
     protected internal static Sequence Bounce(Node node, float step, params float[] scales)
     {
+        step = ReducedMotion.Seconds(step);
         var sequence = new Sequence(node);
         foreach (var scale in scales) sequence.Append(Tween.Scale(node, scale, step));
         sequence.Play();
@@ -293,6 +295,13 @@ public abstract class RoundFrame : Component
     }
 
     /// <summary>The little squeeze of a pressed element: 0.9 over 0.1 s, then back to 1.0 over 0.1 s.</summary>
+    /// <summary>Lets number key <paramref name="digit"/> press this answer, pad or picture while it can be reached.</summary>
+    public static void AnswerKey(Node? node, int digit)
+    {
+        if (node == null) return;
+        (node.Get<NumberKey>() ?? node.Add<NumberKey>()).Digit = digit;
+    }
+
     public static void PressBounce(Node node) => Bounce(node, 0.1f, 0.9f, 1.0f);
 
     /// <summary>Floats a right or wrong mark up from <paramref name="element"/>; <paramref name="afterRise"/> runs when it is gone.</summary>

@@ -22,13 +22,27 @@ public sealed class MiniGame_LogicGame : RoundFrame
         public Rgba color;
         public string desc;
         public Sprite? sprite;
+        /// <summary>The key of the colour's name, shown under the picture (empty: no name shown).</summary>
+        public string colorName;
 
-        public LogicImageInfo(int count, Rgba color, string desc, Sprite? sprite)
+        public LogicImageInfo(int count, Rgba color, string desc, Sprite? sprite, string colorName = "")
         {
             this.count = count;
             this.color = color;
             this.desc = desc;
             this.sprite = sprite;
+            this.colorName = colorName;
+        }
+
+        /// <summary>What the two entries share, in words; "Nothing in common" when they share nothing.</summary>
+        public readonly string Shared(LogicImageInfo other)
+        {
+            if (!Equals(other)) return AnswerTexts.NothingInCommon;
+            var sameColour = SameColour(color, other.color);
+            return AnswerTexts.Alike(
+                count == other.count ? count : null,
+                sameColour ? (string.IsNullOrEmpty(colorName) ? color.ToHex() : colorName) : null,
+                string.Equals(desc ?? "", other.desc ?? "", StringComparison.Ordinal) && !string.IsNullOrEmpty(desc) ? desc : null);
         }
 
         /// <summary>True when the two entries share anything: the count, the colour, the description or the very
@@ -53,6 +67,11 @@ public sealed class MiniGame_LogicGame : RoundFrame
     [SceneData] public List<LogicImageInfo> _logicImageInfos = new();
     [SceneData] public Button? _leftButton;
     [SceneData] public Button? _rightButton;
+    /// <summary>Each picture's colour in words, under it.</summary>
+    [SceneData] public MindMint.Engine.Text? _leftCaption;
+    [SceneData] public MindMint.Engine.Text? _rightCaption;
+    /// <summary>After an answer: what the pair shared, or that it shared nothing.</summary>
+    [SceneData] public MindMint.Engine.Text? _reasonText;
     [SceneData] public Image? _rightImage;
     [SceneData] public Image? _leftImage;
 
@@ -75,6 +94,8 @@ public sealed class MiniGame_LogicGame : RoundFrame
         _bgColor = FrameOf(_leftImage)?.Color ?? Rgba.White;
         _leftButton?.AddClick(LeftBtnEvent);
         _rightButton?.AddClick(RightBtnEvent);
+        AnswerKey(_leftButton?.Node, 1);
+        AnswerKey(_rightButton?.Node, 2);
     }
 
     protected override void Deal() => FreshRound();
@@ -94,6 +115,9 @@ public sealed class MiniGame_LogicGame : RoundFrame
         _rightInfo = _logicImageInfos[GameRandom.Range(0, _logicImageInfos.Count)];
         Show(_leftImage, _leftInfo);
         Show(_rightImage, _rightInfo);
+        Caption(_leftCaption, _leftInfo);
+        Caption(_rightCaption, _rightInfo);
+        _reasonText?.Node.SetActive(false);
         foreach (var picture in new[] { _rightImage, _leftImage })
             if (FrameOf(picture) is { } frame) PopIn(frame.Node, 0.1f);
     }
@@ -106,6 +130,15 @@ public sealed class MiniGame_LogicGame : RoundFrame
         picture.Color = info.color;
         if (FrameOf(picture) is { } frame) frame.Color = _bgColor;
     }
+
+    private static void Caption(MindMint.Engine.Text? label, LogicImageInfo info)
+    {
+        if (label == null) return;
+        label.Content = string.IsNullOrEmpty(info.colorName) ? "" : AnswerTexts.Colour(info.colorName);
+    }
+
+    /// <summary>What the pair on the board shared, in words.</summary>
+    public string Reason => _leftInfo.Shared(_rightInfo);
 
     private void LeftBtnEvent()
     {
@@ -126,6 +159,13 @@ public sealed class MiniGame_LogicGame : RoundFrame
             RedBags?.PlayRedBagAnim(trans, RedBagReward);
             AddScore();
         }
+        SoundManager.instance?.Play(isRight ? SoundType.MiniRight : SoundType.MiniError, 1f);
+        if (_reasonText != null)
+        {
+            _reasonText.Content = Reason;
+            _reasonText.Node.SetActive(true);
+            PopIn(_reasonText.Node, 0.08f);
+        }
         var fading = 2;
         var next = ThisRound(Init);
         void Faded()
@@ -138,13 +178,12 @@ public sealed class MiniGame_LogicGame : RoundFrame
 
     private void AddScore() => ScoringStep(RightAnswerPoints);
 
-    /// <summary>The mark over one picture, its sound, and the picture and its frame fading out.</summary>
+    /// <summary>The mark over one picture and the picture and its frame fading out.</summary>
     private void SpawnResultGo(bool isRight, Image? v, Action faded)
     {
         _isSettlement = true;
         if (v == null) { faded(); return; }
         AnswerMark(v.Node, isRight);
-        SoundManager.instance?.Play(isRight ? SoundType.MiniRight : SoundType.MiniError, 1f);
         _fades.Add(Tween.Fade(v, 0f, SettleSeconds).Start());
         if (FrameOf(v) is { } frame) _fades.Add(Tween.Fade(frame, 0f, SettleSeconds).OnDone(faded).Start());
         else faded();

@@ -25,6 +25,9 @@ public sealed partial class MiniGme_ImageAttentionGame : RoundFrame
     /// <summary>The round's length in seconds: scene data in this game, handed to the countdown at the start.</summary>
     [SceneData] public new int _gameTime = 120;
 
+    /// <summary>Says what the first look is for, and answers a tap during it.</summary>
+    [SceneData] public MindMint.Engine.Text? _hintText;
+
     public bool isAniming;
     public bool isStart;
     public Sprite? targetSprite;
@@ -48,7 +51,11 @@ public sealed partial class MiniGme_ImageAttentionGame : RoundFrame
     protected override void Prepare() => _oldSprites = new List<Sprite>();
 
     /// <summary>The opening row of the first look.</summary>
-    protected override void Deal() => Init();
+    protected override void Deal()
+    {
+        ShowHint(AnswerTexts.FirstLook);
+        Init();
+    }
 
     /// <summary>Play (at once, or when the first-time guide is closed) ends the first look.</summary>
     protected override void StartPlay() => StartGame();
@@ -59,6 +66,7 @@ public sealed partial class MiniGme_ImageAttentionGame : RoundFrame
         new Sequence(Node).AppendInterval(FirstLookSeconds).OnDone(ThisRound(() =>
         {
             isStart = true;
+            _hintText?.Node.SetActive(false);
             Init();
         })).Play();
     }
@@ -71,6 +79,22 @@ public sealed partial class MiniGme_ImageAttentionGame : RoundFrame
         targetSprite = null;
         _oldSprites.Clear();
         _rowSprites.Clear();
+    }
+
+    private void ShowHint(string text)
+    {
+        if (_hintText == null) return;
+        _hintText.Content = text;
+        _hintText.Node.SetActive(true);
+    }
+
+    /// <summary>A tap during the first look is not judged, but answered: the hint says why, with a pulse.</summary>
+    internal void FirstLookTap()
+    {
+        if (_hintText == null) return;
+        ShowHint(AnswerTexts.FirstLookTap);
+        _hintText.Node.LocalScale = System.Numerics.Vector3.One;
+        Bounce(_hintText.Node, 0.12f, 1.12f, 1.0f);
     }
 
     /// <summary>Deals a row: on answer rows one cell repeats <see cref="targetSprite"/>, the others show pictures seen on
@@ -102,6 +126,7 @@ public sealed partial class MiniGme_ImageAttentionGame : RoundFrame
             while (used.Contains(drawn) || _oldSprites.Contains(drawn));
             used.Add(drawn);
             cell.Get<MiniGme_ImageAttentionItem>()?.Reload(this);
+            AnswerKey(cell, i + 1);
 
             Sprite shown;
             if (i != p) shown = drawn;

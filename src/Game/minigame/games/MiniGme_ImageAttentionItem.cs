@@ -22,6 +22,7 @@ public sealed class MiniGme_ImageAttentionItem : Component
     {
         RoundFrame.PressBounce(Node);
         var game = _imageAttentionGame;
+        if (game is { isStart: false }) game.FirstLookTap();
         if (game == null || !game.isStart || game.isAniming || _isClicked) return;
         _isClicked = true;
         var isRight = Picture != null && Picture == game.targetSprite;

@@ -29,6 +29,8 @@ public sealed class MiniGme_RhythmGame : RoundFrame
     [SceneData] public List<RhythmInfo> _rhythmInfoInfos = new();
     [SceneData] public MiniGame_RhythmGameItem[] _buttons = Array.Empty<MiniGame_RhythmGameItem>();
     [SceneData] public MindMint.Engine.Text? _scoreText;
+    /// <summary>Says whose turn it is: the pads playing, the player's, or no tune left.</summary>
+    [SceneData] public MindMint.Engine.Text? _turnText;
 
     /// <summary>True while a sequence plays back: the pads take no taps.</summary>
     public bool isAniming;
@@ -49,7 +51,12 @@ public sealed class MiniGme_RhythmGame : RoundFrame
 
     protected override void Prepare()
     {
-        for (var i = 0; i < _buttons.Length; i++) _buttons[i]?.Reload(i, this);
+        if (_turnText != null) _turnText.Content = AnswerTexts.Watch; // in the player's language, also under the guide
+        for (var i = 0; i < _buttons.Length; i++)
+        {
+            _buttons[i]?.Reload(i, this);
+            AnswerKey(_buttons[i]?.Node, i + 1);
+        }
     }
 
     /// <summary>Nothing is dealt: the pads are the board, and <see cref="Init"/> plays the first tune when play starts.</summary>
@@ -72,9 +79,14 @@ public sealed class MiniGme_RhythmGame : RoundFrame
     private IEnumerator Play()
     {
         isAniming = true;
+        SayTurn(AnswerTexts.Watch, false);
         yield return Wait.Seconds(LeadIn);
         // Past the last sequence there is nothing to play, and the pads stay locked for the rest of the round.
-        if (_index >= _rhythmInfoInfos.Count) yield break;
+        if (_index >= _rhythmInfoInfos.Count)
+        {
+            SayTurn(AnswerTexts.LastTune, true);
+            yield break;
+        }
         foreach (var pad in _rhythmInfoInfos[_index].clickOrder ?? Array.Empty<int>())
         {
             if (pad >= 0 && pad < _buttons.Length && _buttons[pad] != null) _buttons[pad].Play();
@@ -82,6 +94,15 @@ public sealed class MiniGme_RhythmGame : RoundFrame
             yield return Wait.Seconds(PadStep);
         }
         isAniming = false;
+        SayTurn(AnswerTexts.YourTurn, true);
+    }
+
+    /// <summary>Shows whose turn it is; a change to the player's turn pops in so it is seen.</summary>
+    private void SayTurn(string text, bool pop)
+    {
+        if (_turnText == null) return;
+        _turnText.Content = text;
+        if (pop) PopIn(_turnText.Node, 0.1f);
     }
 
     /// <summary>Judges a tap on pad <paramref name="pad"/>.</summary>
