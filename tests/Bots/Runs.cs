@@ -110,13 +110,19 @@ public static class Monkey
     private static Vector2 Centre(Node n) => new(n.WorldPosition.X, n.WorldPosition.Y);
 
     /// <summary>Ends every round, goes home, closes what is open and checks the game against the audit.</summary>
-    private static List<string> Settle(BotWorld world, Audit audit, string where)
+    private static List<string> Settle(BotWorld world, Audit audit, string where, int depth = 0)
     {
         world.Step(); // a click of the last event that had no frame of its own yet, such as one that starts a game
         for (var guard = 0; guard < 50; guard++)
         {
             world.WatchAds();
             var game = world.Games.LastOrDefault();
+            if (game == null && InUnlockMoment(world))
+            {
+                // a video just unlocked a game: its moment plays out and the game starts by itself
+                world.StepSeconds(MiniGameUnlockWindow.UnlockMomentSeconds + 1f);
+                continue;
+            }
             if (game == null) break;
             var panel = game.Find("ResultPanel");
             var guide = game.Find("Guide");
@@ -131,8 +137,13 @@ public static class Monkey
         CloseOpenWindows(world);
         Rounds.CloseGamesScreen(world);
         world.StepSeconds(2.5f);
+        // A window closed above may have been an unlock window whose video was just watched: its game has started.
+        if (world.Games.Any() && depth < 3) return Settle(world, audit, where, depth + 1);
         return audit.Check(where);
     }
+
+    private static bool InUnlockMoment(BotWorld world) => world.Tree.Roots.SelectMany(r => r.Subtree())
+        .Any(n => n.ActiveInHierarchy && n.Get<MiniGameUnlockWindow>() is { InUnlockMoment: true });
 
     private static void CloseOpenWindows(BotWorld world)
     {

@@ -46,6 +46,25 @@ public sealed class HeldWorldTests : IDisposable
         Assert.Equal(Common.FormatTwoTime(round.Frame.GameTime - 2), round.Time);
     }
 
+    [Theory]
+    [MemberData(nameof(SevenGames.Names), MemberType = typeof(SevenGames))]
+    public void A_round_ended_under_its_first_guide_shows_its_result_with_the_world_running(string name)
+    {
+        var round = SevenGames.Start(_w, name, guideSeen: false);
+        var guide = round.Root.Find("Guide")!;
+        Assert.True(guide.ActiveSelf);
+        Assert.True(_w.H.Tree.World.IsStill);
+        RoundPause.PauseKey(_w.H.Tree); // P over the guide, then the pause's End round
+        _w.H.Step();
+        var endRound = round.Root.Find("PausePanel/window/EndRoundBtn");
+        if (endRound is not { ActiveInHierarchy: true }) round.End();
+        else _w.H.Click(endRound);
+        _w.H.StepSeconds(1f);
+        Assert.True(round.Root.Find("ResultPanel")!.ActiveSelf);
+        Assert.False(guide.ActiveSelf); // nothing could reach its button behind the result
+        Assert.False(_w.H.Tree.World.IsStill);
+    }
+
     [Fact]
     public void A_memory_board_dealt_under_an_interstitial_shows_its_faces_for_four_seconds_after_the_ad()
     {

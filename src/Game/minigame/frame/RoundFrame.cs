@@ -127,6 +127,9 @@ public abstract class RoundFrame : Component
     {
         Purse.LogRound(this, _score);
         CancelRepeat(TickName);
+        // A round ended under its guide (End round pressed before "Got it") must not leave the guide holding the
+        // world behind the result, where nothing could close it.
+        _guide?.SetActive(false);
         if (_resultPanel == null) return;
         _resultPanel.Node.SetActive(true);
         _resultPanel.Node.MakeLastSibling();
