@@ -76,8 +76,8 @@ public sealed class GameWorld : IDisposable
 
     public void Dispose()
     {
-        H.Dispose();
         Wording.Set(Language.English);
+        H.Dispose();
     }
 }
 

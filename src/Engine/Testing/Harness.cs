@@ -5,8 +5,9 @@ namespace MindMint.Engine.Testing;
 /// <summary>
 /// A headless scene for tests and bots in a context of its own (see <see cref="EngineContext"/>): a fresh tree on a fake
 /// clock, an in-memory settings store, the silent audio output, a seeded random source and a capture of the log lines
-/// written in this context. The clock, links and folders are carried over from the context before. Frames are stepped
-/// by hand.
+/// written in this context. The clock, links and folders are carried over from the context before. The context is this
+/// thread's until the harness is disposed, never the process's: harnesses side by side on other threads neither see
+/// nor change it. Frames are stepped by hand.
 /// </summary>
 public sealed class Harness : IDisposable
 {
@@ -15,7 +16,7 @@ public sealed class Harness : IDisposable
     public Harness(int seed = 1234, ISettingsStore? store = null)
     {
         Context = EngineContext.Current.Fork();
-        EngineContext.UseForProcess(Context);
+        _scope = EngineContext.UseOnThisThread(Context);
         GameRandom.Seed(seed);
         Store = store ?? new MemorySettingsStore();
         Settings.Use(Store);
@@ -24,6 +25,8 @@ public sealed class Harness : IDisposable
         SceneTree.Current = Tree;
         LogLines = new LogCapture(Context);
     }
+
+    private readonly IDisposable _scope;
 
     public EngineContext Context { get; }
     public SceneTree Tree { get; }
@@ -82,5 +85,6 @@ public sealed class Harness : IDisposable
     {
         LogLines.Dispose();
         if (SceneTree.Current == Tree) SceneTree.Current = null;
+        _scope.Dispose();
     }
 }

@@ -26,6 +26,37 @@ public sealed class EngineContextTests
     }
 
     [Fact]
+    public void A_harness_is_its_threads_alone_and_puts_back_what_was_current()
+    {
+        // Code on a thread without a context of its own (another test's, say) must never land in a harness's.
+        static EngineContext Elsewhere()
+        {
+            EngineContext seen = null!;
+            var t = new Thread(() => seen = EngineContext.Current);
+            t.Start();
+            t.Join();
+            return seen;
+        }
+
+        var outer = new EngineContext();
+        using (EngineContext.UseOnThisThread(outer))
+        {
+            var process = Elsewhere();
+            var h = new Harness();
+            Assert.Same(h.Context, EngineContext.Current);
+            Assert.Same(process, Elsewhere());
+            using (var inner = new Harness())
+            {
+                Assert.Same(inner.Context, EngineContext.Current);
+                Assert.NotSame(h.Context, inner.Context);
+            }
+            Assert.Same(h.Context, EngineContext.Current);
+            h.Dispose();
+            Assert.Same(outer, EngineContext.Current);
+        }
+    }
+
+    [Fact]
     public void Runs_side_by_side_each_see_their_own_services()
     {
         // Two runs with the same seed on two threads, stepping in turn: each draws what it would draw alone, keeps its
@@ -52,7 +83,7 @@ public sealed class EngineContextTests
         foreach (var t in threads) t.Join();
 
         int[] alone;
-        // In a context of its own: harnesses of tests running beside this one put theirs in use for the process.
+        // In a context of its own: the process's is shared with every test running beside this one.
         using (EngineContext.UseOnThisThread(new EngineContext()))
         {
             GameRandom.Seed(42);

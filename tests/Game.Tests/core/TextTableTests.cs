@@ -10,7 +10,14 @@ public class TextTableTests : IDisposable
     // Words Chinese texts may keep in Latin letters: names, keys and file names.
     private static readonly Regex Allowed = new(@"Microsoft\.Data\.Sqlite|MindMint|BTC|AdMob|Esc|\bP\b|\bS\b|WenQuanYi|Micro|Hei|Apache|License|raylib|Raylib-cs|SQLitePCLRaw|SQLite|System\.IO\.Hashing|\.NET|MIT|zlib|licenses|mindmint\.log|color=red|/color");
 
-    public void Dispose() => Wording.Set(Language.English);
+    // The words come from this test's own context: a language set here never reaches the games running beside it.
+    private readonly OwnContext _own = new();
+
+    public void Dispose()
+    {
+        Wording.Set(Language.English);
+        _own.Dispose();
+    }
 
     [Fact]
     public void Both_languages_are_complete_and_never_mixed()

@@ -46,6 +46,7 @@ public class BTC_MainPanelTests
     {
         var store = new MemorySettingsStore();
         store.SetInt("MainPanel", 4);
+        using var own = new OwnContext(); // the links opener below is this test's alone
         var links = new Links.LoggedLinks();
         Links.Opener = links;
         using (var w = new GameWorld(store: store))

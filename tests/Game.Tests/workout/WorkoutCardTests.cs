@@ -9,8 +9,8 @@ public sealed class WorkoutCardTests : IDisposable
     private const string Card = "MainScene/MainPanel/Workout";
     private static readonly string[] Today = ["MemoryGame", "ImageAttentionGame", "RhythmGame"]; // the draw of 2026-12-26
 
-    private readonly Func<DateTime> _clock = WallClock.Source;
-    private readonly string _content = ContentPaths.StreamingAssets;
+    // The clock and the content folder are set in a context of the test's own, which the world's carries over.
+    private readonly OwnContext _own = new();
     private readonly GameWorld _w;
 
     public WorkoutCardTests()
@@ -23,8 +23,7 @@ public sealed class WorkoutCardTests : IDisposable
     public void Dispose()
     {
         _w.Dispose();
-        WallClock.Source = _clock;
-        ContentPaths.StreamingAssets = _content;
+        _own.Dispose();
     }
 
     private Node Celebration => _w.Canvas.Find("WorkoutDone")!;
