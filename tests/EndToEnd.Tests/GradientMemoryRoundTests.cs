@@ -13,7 +13,7 @@ public sealed class GradientMemoryRoundTests
 
     /// <summary>Watches a freshly dealt board of <paramref name="cells"/> cells until its flash has come and gone, and
     /// returns the paths of the cells that lit up. When it returns, the board takes taps.</summary>
-    private static HashSet<string> ReadFlash(DriverClient driver, string board, int cells, string? shot = null)
+    internal static HashSet<string> ReadFlash(DriverClient driver, string board, int cells, string? shot = null)
     {
         var lit = new HashSet<string>();
         var deadline = driver.Now() + 8;

@@ -10,7 +10,7 @@ public sealed class ImageAttentionRoundTests
     private const string Game = GameSession.UiRoot + "/" + MiniGme_ImageAttentionGame.Identifier;
 
     /// <summary>The cells of the row on screen, left to right, each with its picture.</summary>
-    private static List<(JsonObject Cell, string Picture)> Row(DriverClient driver)
+    internal static List<(JsonObject Cell, string Picture)> Row(DriverClient driver)
     {
         var nodes = driver.Ok("tree", new JsonObject { ["root"] = Game + "/Board", ["activeOnly"] = true })["nodes"]!.AsArray()
             .Select(n => n!.AsObject()).ToList();
@@ -19,7 +19,7 @@ public sealed class ImageAttentionRoundTests
             .ToList();
     }
 
-    private static string[] Pictures(DriverClient driver) => Row(driver).Select(c => c.Picture).ToArray();
+    internal static string[] Pictures(DriverClient driver) => Row(driver).Select(c => c.Picture).ToArray();
 
     private static void Tap(GameSession session, JsonObject cell)
     {
@@ -30,7 +30,7 @@ public sealed class ImageAttentionRoundTests
     private static double Now(DriverClient driver) => driver.Ok("time")["now"]!.GetValue<double>();
 
     /// <summary>Waits frame by frame until <paramref name="condition"/> holds; returns the game time it first held.</summary>
-    private static double Until(GameSession session, Func<bool> condition, string failure)
+    internal static double Until(GameSession session, Func<bool> condition, string failure)
     {
         for (var i = 0; i < 600; i++)
         {
@@ -41,7 +41,7 @@ public sealed class ImageAttentionRoundTests
     }
 
     /// <summary>Waits until the row on screen is no longer <paramref name="shown"/>; returns when it changed.</summary>
-    private static double NextRow(GameSession session, string[] shown) =>
+    internal static double NextRow(GameSession session, string[] shown) =>
         Until(session, () => Pictures(session.Driver) is { Length: 3 } now && !now.SequenceEqual(shown), "no new row came");
 
     [Fact]

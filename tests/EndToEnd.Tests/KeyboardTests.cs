@@ -1,4 +1,6 @@
 using System.Text.Json.Nodes;
+using MiniGame;
+using static MindMint.EndToEnd.Tests.RoundPlay;
 
 namespace MindMint.EndToEnd.Tests;
 
@@ -25,6 +27,122 @@ public sealed class KeyboardTests
         }
         Assert.Fail($"Tab never reached '{path}'; focused: {string.Join(", ", Focused(session.Driver))}" + session.Game.Describe());
     }
+
+    private static System.Numerics.Vector2 Centre(JsonObject node)
+    {
+        var r = node["rect"]!;
+        return new(r["x"]!.GetValue<float>() + r["w"]!.GetValue<float>() / 2, r["y"]!.GetValue<float>() + r["h"]!.GetValue<float>() / 2);
+    }
+
+    /// <summary>Moves the focus to <paramref name="path"/> with the arrow keys, each step towards it along the farther
+    /// axis; fails if the arrows do not get there.</summary>
+    private static void ArrowTo(GameSession session, string path)
+    {
+        var driver = session.Driver;
+        for (var i = 0; i < 24; i++)
+        {
+            driver.WaitFrames(2);
+            var focused = Focused(driver);
+            if (focused.SequenceEqual(new[] { path })) return;
+            if (focused.Length == 0)
+            {
+                session.X.KeyOnly(session.Window, "Tab");
+                continue;
+            }
+            var d = Centre(driver.Node(path)) - Centre(driver.Node(focused[0]));
+            session.X.KeyOnly(session.Window, MathF.Abs(d.X) > MathF.Abs(d.Y) ? d.X > 0 ? "Right" : "Left" : d.Y > 0 ? "Up" : "Down");
+        }
+        Assert.Fail($"the arrows never reached '{path}'; focused: {string.Join(", ", Focused(driver))}" + session.Game.Describe());
+    }
+
+    /// <summary>The number a round's "Current: N" label shows.</summary>
+    private static int Current(DriverClient driver, string game) =>
+        int.Parse(driver.Text(game + "/CurrentText").Split(':')[^1].Trim(), System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>The number key a button carries on screen (its "Key/Digit" label).</summary>
+    private static string KeyOf(DriverClient driver, string button) => driver.Text(button + "/Key/Digit");
+
+    /// <summary>The games played after Number Order in the keyboard visit, each with a right answer or two found from
+    /// the node report and given with the arrows and Enter/Space or the number keys the board shows.</summary>
+    private static readonly (string Name, Action<GameSession, string> Play)[] OtherGames =
+    {
+        (MiniGame_AttentionGame.Identifier, (session, game) =>
+        {
+            var driver = session.Driver;
+            driver.WaitSeconds(1.0); // the cards pop in
+            var pair = driver.Children(game + "/Board").GroupBy(c => (string)c["name"]!).Single(g => g.Count() == 2).Select(PathOf).ToList();
+            foreach (var card in pair)
+            {
+                ArrowTo(session, card);
+                session.X.KeyOnly(session.Window, "Return");
+            }
+            Assert.True(driver.WaitUntil(() => Current(driver, game) == 2), "the pair pressed by keyboard did not score");
+        }),
+        (MiniGame_MemoryGame.Identifier, (session, game) =>
+        {
+            var driver = session.Driver;
+            Assert.True(driver.WaitUntil(() => MemoryAndNumberRoundTests.Cards(driver, game) is { Count: 6 } c && c.All(x => x.Covered), frames: 420),
+                "the cards did not turn face down after the preview");
+            var pair = MemoryAndNumberRoundTests.Cards(driver, game).GroupBy(c => c.Picture).First(g => g.Count() == 2).Select(c => PathOf(c.Node)).ToList();
+            foreach (var card in pair)
+            {
+                ArrowTo(session, card);
+                session.X.KeyOnly(session.Window, "space");
+                driver.WaitSeconds(0.35);
+            }
+            Assert.True(driver.WaitUntil(() => Current(driver, game) == 10), "the pair turned up by keyboard did not score");
+        }),
+        (MiniGame_LogicGame.Identifier, (session, game) =>
+        {
+            var driver = session.Driver;
+            driver.WaitSeconds(0.5); // the frames pop in
+            for (var i = 1; i <= 2; i++)
+            {
+                session.X.KeyOnly(session.Window, KeyOf(driver, game + (LogicRoundTests.PairMatches(driver) ? "/LeftBtn" : "/RightBtn")));
+                var score = 5 * i;
+                Assert.True(driver.WaitUntil(() => Current(driver, game) == score), $"answer {i} given by its number key did not score");
+                driver.WaitSeconds(1.0); // the next pair
+            }
+        }),
+        (MiniGame_GradientMemoryGame.Identifier, (session, game) =>
+        {
+            var driver = session.Driver;
+            Assert.True(driver.WaitUntil(() => driver.Children(game + "/Board").Count == 9), "no board of 9 cells");
+            foreach (var cell in GradientMemoryRoundTests.ReadFlash(driver, game + "/Board", 9))
+            {
+                ArrowTo(session, cell);
+                session.X.KeyOnly(session.Window, "Return");
+            }
+            Assert.True(driver.WaitUntil(() => Current(driver, game) == 15), "the lit cells pressed by keyboard did not score");
+        }),
+        (MiniGme_ImageAttentionGame.Identifier, (session, game) =>
+        {
+            var driver = session.Driver;
+            var shown = ImageAttentionRoundTests.Pictures(driver); // the first look
+            for (var i = 1; i <= 2; i++)
+            {
+                ImageAttentionRoundTests.NextRow(session, shown);
+                driver.WaitSeconds(0.5); // the cells pop in
+                var row = ImageAttentionRoundTests.Row(driver);
+                var cell = row.Single(c => shown.Contains(c.Picture)).Cell;
+                shown = row.Select(c => c.Picture).ToArray();
+                session.X.KeyOnly(session.Window, KeyOf(driver, PathOf(cell)));
+                var score = 2 * i;
+                Assert.True(driver.WaitUntil(() => Current(driver, game) == score), $"picture {i} given by its number key did not score");
+            }
+        }),
+        (MiniGme_RhythmGame.Identifier, (session, game) =>
+        {
+            var driver = session.Driver;
+            var tune = RhythmRoundTests.ReadPlayback(driver, game + "/Pads");
+            for (var i = 0; i < tune.Count; i++)
+            {
+                session.X.KeyOnly(session.Window, KeyOf(driver, $"{game}/Pads/Pad{tune[i]}"));
+                var score = 2 * (i + 1);
+                Assert.True(driver.WaitUntil(() => Current(driver, game) == score), $"pad {i + 1} of {string.Join(",", tune)} given by its number key did not score");
+            }
+        }),
+    };
 
     [Fact]
     public void Tab_and_Enter_reach_the_games_screen_a_pop_up_holds_the_focus_and_gives_it_back_and_number_keys_answer()
@@ -78,8 +196,10 @@ public sealed class KeyboardTests
     [Fact]
     public void A_visit_by_keyboard_alone_unlocks_by_video_answers_pauses_ends_replays_and_goes_home_then_the_wheel_progress_and_settings()
     {
-        using var data = new DataFolderSeed("keyvisit").SetInt(("NumberGameTIP", 1));
-        using var session = GameSession.Start(data.Args.Concat(new[] { "--ad-fill-video", "0", "--ad-video-seconds", "1", "--ad-fill-admob", "1" }));
+        // Number Order is to be unlocked by video; the others are open, and all but the attention game have had their guide.
+        using var data = new DataFolderSeed("keyvisit").Unlock(OtherGames.Select(g => g.Name).ToArray())
+            .SetInt(OtherGames.Skip(1).Select(g => (g.Name + "TIP", 1)).Append(("NumberGameTIP", 1)).ToArray());
+        using var session = GameSession.Start(data.Args.Concat(new[] { "--ad-fill-video", "0", "--ad-video-seconds", "1", "--ad-fill-admob", "1", "--time-scale", "2" }));
         var driver = session.Driver;
         driver.WaitSeconds(1.5); // the rewarded video has loaded
         void Key(string key) => session.X.KeyOnly(session.Window, key);
@@ -112,17 +232,17 @@ public sealed class KeyboardTests
         Key("space");
         Assert.True(Until(() => driver.Text(game + "/CurrentText").EndsWith("1", StringComparison.Ordinal)), "the right tile did not score");
 
-        // Pause with Esc, End round from the pause, Play again, then End round and Home.
-        for (var round = 0; round < 2; round++)
+        // Pause with Esc, End round from the pause, and a button of the result panel.
+        void EndRound(string round, string button)
         {
             Key("Escape");
-            Assert.True(Until(() => driver.Shown(game + "/PausePanel")), $"Esc did not pause (round {round})" + session.Game.Describe());
+            Assert.True(Until(() => driver.Shown(round + "/PausePanel")), $"Esc did not pause {round}" + session.Game.Describe());
             driver.WaitSeconds(0.5);
-            TabTo(session, game + "/PausePanel/window/EndRoundBtn");
+            TabTo(session, round + "/PausePanel/window/EndRoundBtn");
             Key("Return");
-            Assert.True(Until(() => driver.Shown(game + "/ResultPanel")), "End round did not end the round");
+            Assert.True(Until(() => driver.Shown(round + "/ResultPanel")), $"End round did not end {round}");
             driver.WaitSeconds(0.8);
-            TabTo(session, game + "/ResultPanel/window/" + (round == 0 ? "ReplayBtn" : "HomeBtn"));
+            TabTo(session, round + "/ResultPanel/window/" + button);
             Key("Return");
             // The press may bring an interstitial: it holds the focus, and its close button is pressed by keyboard too.
             const string ad = "AdStage/AdMobInterstitial";
@@ -133,10 +253,48 @@ public sealed class KeyboardTests
                 Key("Return");
                 Assert.True(Until(() => !driver.Shown(ad)), "the interstitial did not close");
             }
+        }
+
+        // Play again, then End round and Home.
+        for (var round = 0; round < 2; round++)
+        {
+            EndRound(game, round == 0 ? "ReplayBtn" : "HomeBtn");
             if (round == 0) Assert.True(Until(() => !driver.Shown(game + "/ResultPanel")), "Play again did not start a round");
             driver.WaitSeconds(0.8);
         }
         Assert.True(Until(() => driver.TryNode(game) == null), "Home did not close the game");
+
+        // Every other game from the games screen: a right answer or two by keyboard, then End round and Home.
+        foreach (var (name, play) in OtherGames)
+        {
+            TabTo(session, GameSession.GamesScreen + "/" + name);
+            Key("Return");
+            var path = GameSession.UiRoot + "/" + name;
+            Assert.True(Until(() => driver.TryNode(path) != null), $"Enter did not start {name}" + session.Game.Describe());
+            if (name == MiniGame_AttentionGame.Identifier)
+            {
+                // Its guide is still to be read: it holds the focus over the board until its button is pressed.
+                Assert.True(Until(() => driver.Shown(path + "/Guide")), "the attention game opened without its guide");
+                driver.WaitSeconds(0.5);
+                TabTo(session, path + "/Guide/window/OkBtn");
+                Key("Return");
+                Assert.True(Until(() => !driver.Shown(path + "/Guide")), "Enter did not close the guide");
+            }
+            play(session, path);
+            driver.ShotForDocs("keys_" + name); // the ring on the last answer given
+            EndRound(path, "HomeBtn");
+            Assert.True(Until(() => driver.TryNode(path) == null), $"Home did not close {name}");
+            driver.WaitSeconds(0.8);
+            // The day's workout may be done by now: its celebration holds the focus until its button is pressed.
+            const string workout = GameSession.UiRoot + "/WorkoutDone";
+            if (driver.WaitUntil(() => driver.Shown(workout), frames: 30))
+            {
+                TabTo(session, workout + "/window/OkBtn");
+                Key("Return");
+                Assert.True(Until(() => !driver.Shown(workout)), "Enter did not close the workout's celebration");
+                driver.WaitSeconds(0.5);
+            }
+        }
 
         // Back on the games screen: its back button, then the wheel, the progress window and the settings (S).
         TabTo(session, GameSession.GamesScreen + "/BackBtn");

@@ -18,7 +18,7 @@ public sealed class LogicRoundTests
         return (parts[1], parts[2], sprite, picture["color"]!.GetValue<string>());
     }
 
-    private static bool PairMatches(DriverClient driver)
+    internal static bool PairMatches(DriverClient driver)
     {
         var l = Shown(driver.Node(Game + "/Board/LeftFrame/LeftImage"));
         var r = Shown(driver.Node(Game + "/Board/RightFrame/RightImage"));

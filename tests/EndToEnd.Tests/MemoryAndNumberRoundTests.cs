@@ -9,9 +9,9 @@ namespace MindMint.EndToEnd.Tests;
 public sealed class MemoryAndNumberRoundTests
 {
     /// <summary>A memory card as the driver shows it: its picture and whether its back covers it.</summary>
-    private sealed record Card(JsonObject Node, string Picture, bool Covered);
+    internal sealed record Card(JsonObject Node, string Picture, bool Covered);
 
-    private static List<Card> Cards(DriverClient driver, string game) =>
+    internal static List<Card> Cards(DriverClient driver, string game) =>
         Items(driver, game + "/Board").Select(c => new Card(c.Item,
             c.Below.Single(n => PathOf(n).EndsWith("/Content/Image"))["sprite"]!.GetValue<string>(),
             Active(c.Below.Single(n => n["name"]!.GetValue<string>() == "Mask")))).ToList();

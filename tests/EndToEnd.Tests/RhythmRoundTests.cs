@@ -13,7 +13,7 @@ public sealed class RhythmRoundTests
     /// begins 0.6 s after it, so a pad flashing again shows as its colour deepening after it had faded. Returns once no
     /// pad has lit for 0.5 s, by when the pads take taps. A flash still showing when it starts is the player's own tap and is
     /// passed over.</summary>
-    private static List<int> ReadPlayback(DriverClient driver, string pads, string? shot = null)
+    internal static List<int> ReadPlayback(DriverClient driver, string pads, string? shot = null)
     {
         var order = new List<int>();
         int last = -1, lastTint = 0;

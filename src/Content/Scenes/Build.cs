@@ -128,6 +128,16 @@ internal static class Build
         return label;
     }
 
+    /// <summary>The number key that presses <paramref name="parent"/>, on a dark disc ("Key", its label "Key/Digit"): the
+    /// hint for players on the keyboard. The game sets the digit of each copy as it deals.</summary>
+    public static Node KeyHint(this Node parent, ContentKit kit, int digit, float x, float y)
+    {
+        var key = Node("Key", x, y, 64, 64).Under(parent);
+        key.Picture(kit.Sprite("key_disc"));
+        Node("Digit", 0, 2, 64, 64).Under(key).Label(digit.ToString(System.Globalization.CultureInfo.InvariantCulture), 40, Rgba.White);
+        return key;
+    }
+
     /// <summary>A picture button with a centred caption, the text under <paramref name="captionKey"/>; it clicks with
     /// the button sound.</summary>
     public static Button Pressable(this Node node, Sprite sprite, string? captionKey = null, float size = 56, Rgba? colour = null)

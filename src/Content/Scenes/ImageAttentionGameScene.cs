@@ -34,6 +34,7 @@ public static class ImageAttentionGameScene
         var content = Node("Content", 0, 8, 226, 226).Under(cell);
         content.Picture(kit.Sprite("cell_inset"), native: false);
         Node("Image", 0, 0, 190, 190).Under(content).Picture(kit.Sprite("pic_00"), native: false);
+        cell.KeyHint(kit, 1, 0, -205); // below the cell, clear of the focus ring round it
         game._item = cell;
         game._sprites = kit.SpritesStartingWith("pic_").ToArray();
 

@@ -28,8 +28,8 @@ public static class LogicGameScene
         game._reasonText = reason.Label("", 44, Gold, shadow: true);
         reason.SetActive(false);
 
-        game._leftButton = AnswerButton(kit, scene.Root, "LeftBtn", -255, "btn_green", SomethingAlike);
-        game._rightButton = AnswerButton(kit, scene.Root, "RightBtn", 255, "btn_blue", NothingAlike);
+        game._leftButton = AnswerButton(kit, scene.Root, "LeftBtn", -255, "btn_green", SomethingAlike, 1);
+        game._rightButton = AnswerButton(kit, scene.Root, "RightBtn", 255, "btn_blue", NothingAlike, 2);
 
         game._logicImageInfos = LogicPictures.Entries().Select(e =>
         {
@@ -48,11 +48,13 @@ public static class LogicGameScene
         return Node(side + "Image", 0, 6).Under(frame).Picture(kit.Sprite(LogicPictures.SpriteName(LogicPictures.Kinds[0], 1)));
     }
 
-    private static Button AnswerButton(ContentKit kit, Node root, string name, float x, string sprite, string caption)
+    private static Button AnswerButton(ContentKit kit, Node root, string name, float x, string sprite, string caption, int digit)
     {
         var node = Node(name, x, -380).Under(root);
         var button = node.Pressable(kit.Sprite(sprite), caption, 54);
         node.LocalScale = new Vector3(0.85f);
+        // Below the button, clear of the focus ring round it.
+        node.KeyHint(kit, digit, 0, -node.Size.Y / 2 - 56);
         return button;
     }
 }

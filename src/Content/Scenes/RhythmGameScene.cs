@@ -28,9 +28,7 @@ public static class RhythmGameScene
             pad.Picture(kit.Sprite($"pad_{i}"), catches: true);
             pad.Add<Button>();
             // The number key that taps it, on a dark disc at the pad's outer edge.
-            var key = Node("Key", 0, -118, 64, 64).Under(pad);
-            key.Picture(kit.Sprite("key_disc"));
-            Node("Digit", 0, 2, 64, 64).Under(key).Label((i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), 40, Rgba.White);
+            pad.KeyHint(kit, i + 1, 0, -118);
             var item = pad.Add<MiniGame_RhythmGameItem>();
             item._clip = kit.Sound(Notes.Scale[i].Name);
             var c = Pads.Colours[i];

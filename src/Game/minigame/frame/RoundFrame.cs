@@ -297,14 +297,17 @@ public abstract class RoundFrame : Component
         Tween.Color(image, Rgba.White, seconds).Play();
     }
 
-    /// <summary>The little squeeze of a pressed element: 0.9 over 0.1 s, then back to 1.0 over 0.1 s.</summary>
-    /// <summary>Lets number key <paramref name="digit"/> press this answer, pad or picture while it can be reached.</summary>
+    /// <summary>Lets number key <paramref name="digit"/> press this answer, pad or picture while it can be reached, and
+    /// shows the digit on its key hint ("Key/Digit") if it has one.</summary>
     public static void AnswerKey(Node? node, int digit)
     {
         if (node == null) return;
         (node.Get<NumberKey>() ?? node.Add<NumberKey>()).Digit = digit;
+        if (node.Find("Key/Digit")?.Get<MindMint.Engine.Text>() is { } hint)
+            hint.Content = digit.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
+    /// <summary>The little squeeze of a pressed element: 0.9 over 0.1 s, then back to 1.0 over 0.1 s.</summary>
     public static void PressBounce(Node node) => Bounce(node, 0.1f, 0.9f, 1.0f);
 
     /// <summary>Floats a right or wrong mark up from <paramref name="element"/>; <paramref name="afterRise"/> runs when it is gone.</summary>
