@@ -73,6 +73,8 @@ public class ImageAttentionGameTests : IDisposable
     public void The_number_keys_one_to_three_pick_the_pictures_from_the_left()
     {
         var round = Answering();
+        // Each picture shows its key below it, 1 to 3 from the left.
+        Assert.Equal(new[] { "1", "2", "3" }, round.Cells.OrderBy(c => c.WorldRect.Min.X).Select(c => c.Find("Key/Digit")!.Get<Text>()!.Content));
         var right = round.Cells.ToList().IndexOf(round.RightCell);
         _w.H.Digit(right + 1);
         Assert.Equal(MiniGme_ImageAttentionGame.RightAnswerPoints, round.Game.Score);

@@ -141,6 +141,8 @@ public class LogicGameTests : IDisposable
     public void Number_key_one_answers_something_alike_and_two_nothing_alike(int digit)
     {
         var round = Start(Unlike);
+        // The button the key answers with shows that key.
+        Assert.Equal(digit.ToString(), (digit == 1 ? round.Yes : round.No).Find("Key/Digit")!.Get<Text>()!.Content);
         var seen = new HashSet<bool>();
         for (var pair = 0; pair < 12 && seen.Count < 2; pair++)
         {
