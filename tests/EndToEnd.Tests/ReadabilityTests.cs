@@ -2,8 +2,9 @@ using System.Text.Json.Nodes;
 
 namespace MindMint.EndToEnd.Tests;
 
-/// <summary>Every screen and every game's guide, board, pause and result, read in the rendered frame in both languages:
-/// contrast and size of each label (see <see cref="Readability"/>).</summary>
+/// <summary>Every screen and every game's guide, board, pause and result, the ad overlays, the wheel's win and the daily
+/// limit, the settings' licence and reset windows, read in the rendered frame in both languages: contrast and size of
+/// each label (see <see cref="Readability"/>).</summary>
 [Collection(GameBinaryCollection.Name)]
 public sealed class ReadabilityTests
 {
@@ -15,10 +16,17 @@ public sealed class ReadabilityTests
     [InlineData("zh")]
     public void Every_label_on_every_screen_reads_at_4_5_to_1_or_3_to_1_when_large_and_at_14_px_or_more(string language)
     {
-        using var data = new DataFolderSeed("read-" + language).Unlock(Games);
+        // One video is left today: the wheel's spin plays it, and the next spin meets the daily limit.
+        var today = DateTime.Now;
+        using var data = new DataFolderSeed("read-" + language).Unlock(Games)
+            .SetInt(("AdCount", 99), ("AdDay", today.Day), ("AdDate", today.Year * 10000 + today.Month * 100 + today.Day));
         var folder = Path.Combine(data.DataDir, "frames");
         Directory.CreateDirectory(folder);
-        using var session = GameSession.Start(data.Args.Concat(new[] { "--language", language, "--ad-fill-admob", "0", "--ad-fill-video", "0" }));
+        using var session = GameSession.Start(data.Args.Concat(new[]
+        {
+            "--language", language, "--ad-fill-admob", "1", "--ad-fill-video", "0",
+            "--ad-load-seconds", "0.2", "--ad-video-seconds", "1", "--ad-close-seconds", "1",
+        }));
         var driver = session.Driver;
         driver.WaitSeconds(1.0);
         var faults = new List<string>();
@@ -43,12 +51,31 @@ public sealed class ReadabilityTests
         Read(ui + "/HostNotice", "cashout");
         Click("MainScene/MainPanel/WheelBtn");
         Read(ui + "/PrizePanel", "wheel");
+        // A spin: the rewarded video, then what it won; another: the daily limit's notice.
+        const string rewarded = "AdStage/AdMobRewarded";
+        Click(ui + "/PrizePanel/window/Board/SpinBtn");
+        Assert.True(driver.WaitUntil(() => driver.Shown(rewarded + "/CloseBtn"), frames: 300), "the spin's video did not come to its end");
+        Read(rewarded, "rewarded");
+        Click(rewarded + "/CloseBtn");
+        Assert.True(driver.WaitUntil(() => driver.Text(ui + "/PrizePanel/window/Hint").Contains('$'), frames: 900), "the wheel did not say what it won");
+        Read(ui + "/PrizePanel", "wheel-won");
+        Assert.True(driver.WaitUntil(() => driver.Node(ui + "/PrizePanel/window/Board/SpinBtn")["interactable"]!.GetValue<bool>(), frames: 300));
+        Click(ui + "/PrizePanel/window/Board/SpinBtn");
+        Assert.True(driver.WaitUntil(() => driver.Shown(ui + "/AdLimitNotice")), "no daily-limit notice");
+        Read(ui + "/AdLimitNotice", "limit");
+        Close(ui + "/AdLimitNotice/window/OkBtn");
         Close(ui + "/PrizePanel/window/CloseBtn");
         Click("MainScene/MainPanel/ProgressBtn");
         Read(ui + "/ProgressWindow", "progress");
         Close(ui + "/ProgressWindow/window/CloseBtn");
         Click("MainScene/MainPanel/SettingsBtn");
         Read(ui + "/SetWindow", "settings");
+        Click(ui + "/SetWindow/window/LicencesBtn");
+        Read(ui + "/SetWindow/Licences", "licences");
+        Close(ui + "/SetWindow/Licences/window/CloseBtn");
+        Click(ui + "/SetWindow/window/ResetBtn");
+        Read(ui + "/SetWindow/ResetConfirm", "reset");
+        Close(ui + "/SetWindow/ResetConfirm/window/NoBtn");
         Close(ui + "/SetWindow/window/CloseBtn");
         Click(GameSession.GamesButton);
         Read(GameSession.GamesScreen, "games");
@@ -56,6 +83,7 @@ public sealed class ReadabilityTests
         Read(ui + "/MiniGameUnlockWindow", "unlock");
         Close(ui + "/MiniGameUnlockWindow/window/CloseBtn");
 
+        bool banner = false, interstitial = false;
         foreach (var game in Games)
         {
             var path = ui + "/" + game;
@@ -65,13 +93,35 @@ public sealed class ReadabilityTests
             Click(path + "/Guide/window/OkBtn");
             driver.WaitSeconds(2.0);
             Read(path, game + "-board");
+            if (driver.Shown("AdStage/Banner") && !banner)
+            {
+                Read("AdStage/Banner", "banner");
+                banner = true;
+            }
+            if (game == "LogicGame")
+            {
+                // A right answer, so the result has a new best to show.
+                Click(path + (LogicRoundTests.PairMatches(driver) ? "/LeftBtn" : "/RightBtn"));
+                Assert.True(driver.WaitUntil(() => driver.Text(path + "/CurrentText").EndsWith(" 5", StringComparison.Ordinal)), "the right answer did not score");
+            }
             Click(path + "/PauseBtn");
             Read(path + "/PausePanel", game + "-pause");
             Click(path + "/PausePanel/window/EndRoundBtn");
             Read(path + "/ResultPanel", game + "-result");
+            if (game == "LogicGame") Assert.True(driver.Shown(path + "/ResultPanel/window/NewBest"), "the result did not show the new best");
             Click(path + "/ResultPanel/window/HomeBtn");
             Assert.True(driver.WaitUntil(() => driver.TryNode(path) == null), $"{game} did not close");
+            // Going home brings an interstitial: read the first, close each.
+            const string ad = "AdStage/AdMobInterstitial";
+            if (driver.WaitUntil(() => driver.Shown(ad), frames: 60))
+            {
+                Assert.True(driver.WaitUntil(() => driver.Shown(ad + "/CloseBtn"), frames: 300), "the interstitial could not be closed");
+                if (!interstitial) Read(ad, "interstitial");
+                interstitial = true;
+                Close(ad + "/CloseBtn");
+            }
         }
+        Assert.True(banner && interstitial, $"an ad was not read: banner {banner}, interstitial {interstitial}");
         Assert.True(read > 150, $"only {read} labels were read");
         Assert.True(faults.Count == 0, $"{faults.Count} labels are hard to read ({read} read):\n" + string.Join("\n", faults));
         Assert.Equal(0, session.Quit());

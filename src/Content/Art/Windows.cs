@@ -13,7 +13,8 @@ internal static class Windows
         new("guide_window", 860, 700, c => Window(c, 860, 700, 150, Ink.Mint, sparkles: false)),
         new("rate_window", 860, 600, c => Window(c, 860, 600, 150, Ink.Coral, sparkles: false)),
         new("notice_window", 820, 460, c => Window(c, 820, 460, 120, Ink.Violet, sparkles: false)),
-        new("progress_window", 1000, 1700, c => Window(c, 1000, 1700, 170, Ink.Sky, sparkles: true)),
+        // A deeper sky than the pause window's: its white titles stand on the bright header with no other help.
+        new("progress_window", 1000, 1700, c => Window(c, 1000, 1700, 170, Ink.Dark(Ink.Sky, 0.3f), sparkles: true)),
         new("wheel_window", 960, 1240, c => Window(c, 960, 1240, 170, Ink.Amber, sparkles: true)),
         new("unlock_window", 860, 1000, c => Window(c, 860, 1000, 150, Ink.Violet, sparkles: true)),
     ];

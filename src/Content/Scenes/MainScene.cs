@@ -208,7 +208,7 @@ public static class MainScene
     {
         var notice = Node("AdLimitNotice").Inactive();
         var window = notice.PopupPanel(kit, "notice_window");
-        Node("Title", 0, 120, 720, 80).Under(window).Words("limit.title", 56, Coral);
+        Node("Title", 0, 120, 720, 80).Under(window).Words("limit.title", 56, Rgba.White, shadow: true);
         Node("Body", 0, -10, 700, 140).Under(window).Words("limit.body", 40, TextInk);
         var ok = Node("OkBtn", 0, -150).Under(window);
         ok.Pressable(kit.Sprite("btn_blue"), "common.ok", 52);
