@@ -21,6 +21,18 @@ public sealed class SoundTests(Xunit.Abstractions.ITestOutputHelper output)
         if (!condition) Assert.Fail($"{what} (recording kept at {take.Save(what.Split(':')[0])})");
     }
 
+    /// <summary>Expects <paramref name="clip"/> heard in <paramref name="take"/> between <paramref name="from"/> and
+    /// <paramref name="to"/> seconds after its mark, clearly better matched than <paramref name="other"/>.</summary>
+    private void Sounded(string what, Recording take, short[] clip, short[] other, double from, double to)
+    {
+        var mark = take.Mark!.Value / (double)SoundServer.Rate;
+        var heard = take.Match(clip, Math.Max(0, mark + from - 0.1));
+        var not = take.Match(other, Math.Max(0, mark + from - 0.1));
+        output.WriteLine($"{what}: its effect {heard.Score:F2} at +{heard.Seconds - mark:F2} s, another {not.Score:F2}");
+        Expect(heard.Score > 0.5 && heard.Score > not.Score + 0.2, take, $"{what}: its effect matched {heard.Score:F2}, another effect {not.Score:F2}");
+        Expect(heard.Seconds > mark + from && heard.Seconds < mark + to, take, $"{what}: its effect came at {heard.Seconds - mark:F2} s after the moment");
+    }
+
     private static void Clicks(DriverClient driver, string path, int times)
     {
         for (var i = 0; i < times; i++) driver.Ok("click", new JsonObject { ["path"] = path });
@@ -34,6 +46,9 @@ public sealed class SoundTests(Xunit.Abstractions.ITestOutputHelper output)
         var click = SoundServer.ShippedSound("sfx_btn");
         var right = SoundServer.ShippedSound("sfx_right");
         var wrong = SoundServer.ShippedSound("sfx_wrong");
+        var newBest = SoundServer.ShippedSound("sfx_win_effect");
+        var won = SoundServer.ShippedSound("sfx_win");
+        var unlocked = SoundServer.ShippedSound("sfx_gift");
         using var data = new DataFolderSeed("sound");
         using (var session = GameSession.Start(data.Args.Concat(["--ad-video-seconds", "2", "--ad-close-seconds", "0.5"]), server.GameEnvironment))
         {
@@ -99,9 +114,14 @@ public sealed class SoundTests(Xunit.Abstractions.ITestOutputHelper output)
                     $"{label}: its effect came at {heard.Seconds - mark:F2} s after the first tap");
                 driver.WaitSeconds(1.0);
             }
-            session.Press(Game + "/EndBtn");
-            Assert.True(driver.WaitUntil(() => driver.Shown(Game + "/ResultPanel")), "the result panel did not show");
-            driver.WaitSeconds(0.6);
+            // The right pair beat the best the round started with: "New best!" pops in with a sound of its own.
+            take = server.RecordThrough(() =>
+            {
+                session.Press(Game + "/EndBtn");
+                Assert.True(driver.WaitUntil(() => driver.Shown(Game + "/ResultPanel")), "the result panel did not show");
+            }, 2.0);
+            Assert.True(driver.Shown(Game + "/ResultPanel/window/NewBest"), "the result shows no new best");
+            Sounded("new best", take, newBest, unlocked, 0.1, 1.2);
             session.Press(Game + "/ResultPanel/window/HomeBtn");
             Assert.True(driver.WaitUntil(() => driver.TryNode(Game) == null), "home did not close the game");
             session.SitOutAds();
@@ -128,12 +148,42 @@ public sealed class SoundTests(Xunit.Abstractions.ITestOutputHelper output)
             driver.WaitSeconds(0.3);
             take = server.Record(1.2);
             Expect(take.Rms(0.2) > Heard, take, $"video: the music did not come back after it (rms {take.Rms(0.2):F0})");
+            // The light stops on its slot: "You won N $!" and the win sound, over the music.
+            take = server.RecordThrough(() => Assert.True(driver.WaitUntil(() => driver.Text(GameSession.UiRoot + "/PrizePanel/window/Hint").Contains('$'), frames: 900),
+                "the wheel did not say what it won"), 1.6);
+            Sounded("wheel", take, won, newBest, -0.3, 0.4);
 
             // A level set now is the level of the next start.
             const string wheelClose = GameSession.UiRoot + "/PrizePanel/window/CloseBtn";
             Assert.True(driver.WaitUntil(() => driver.Node(wheelClose)["interactable"]!.GetValue<bool>(), frames: 900), "the wheel went on spinning");
             driver.Ok("click", new JsonObject { ["path"] = wheelClose });
             Assert.True(driver.WaitUntil(() => !driver.Shown(GameSession.UiRoot + "/PrizePanel")), "the wheel did not close");
+
+            // A game unlocked by video: the unlock moment sounds as the video closes, over the music.
+            session.OpenGamesScreen();
+            const string unlock = GameSession.UiRoot + "/MiniGameUnlockWindow";
+            session.Press(GameSession.GamesScreen + "/NumberGame");
+            Assert.True(driver.WaitUntil(() => driver.Shown(unlock)), "no unlock window");
+            driver.WaitSeconds(0.5);
+            session.Press(unlock + "/window/CostBtn");
+            Assert.True(driver.WaitUntil(() => driver.Shown("AdStage/AdMobRewarded/CloseBtn"), frames: 600), "the unlock's video offers no close button");
+            take = server.RecordThrough(() =>
+            {
+                session.Press("AdStage/AdMobRewarded/CloseBtn");
+                Assert.True(driver.WaitUntil(() => driver.Shown(unlock + "/window/UnlockedMoment")), "no unlock moment");
+            }, 1.8);
+            Sounded("unlock", take, unlocked, newBest, -0.3, 0.6);
+            const string number = GameSession.UiRoot + "/NumberGame";
+            Assert.True(driver.WaitUntil(() => driver.Shown(number + "/Guide")), "the unlocked game did not start");
+            driver.WaitSeconds(0.5);
+            foreach (var press in new[] { "/Guide/window/OkBtn", "/EndBtn" }) driver.Ok("click", new JsonObject { ["path"] = number + press });
+            Assert.True(driver.WaitUntil(() => driver.Shown(number + "/ResultPanel")), "the unlocked game's round did not end");
+            driver.WaitSeconds(0.6);
+            driver.Ok("click", new JsonObject { ["path"] = number + "/ResultPanel/window/HomeBtn" });
+            Assert.True(driver.WaitUntil(() => driver.TryNode(number) == null), "home did not close the unlocked game");
+            session.SitOutAds();
+            driver.Ok("click", new JsonObject { ["path"] = GameSession.GamesScreen + "/BackBtn" });
+            driver.WaitSeconds(0.8);
             driver.Ok("click", new JsonObject { ["path"] = Main + "/SettingsBtn" });
             Assert.True(driver.WaitUntil(() => driver.Shown(Settings)), "the settings window did not open");
             driver.WaitSeconds(0.5);

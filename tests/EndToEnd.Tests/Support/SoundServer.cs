@@ -134,7 +134,34 @@ public sealed class SoundServer : IDisposable
 
     /// <summary>Records the sink's monitor for <paramref name="seconds"/>; <paramref name="during"/> runs
     /// <paramref name="after"/> seconds into it, and the recording notes where in it that was.</summary>
-    public Recording Record(double seconds, Action? during = null, double after = 0.3)
+    public Recording Record(double seconds, Action? during = null, double after = 0.3) => Capture(samples =>
+    {
+        var clock = Stopwatch.StartNew();
+        int? mark = null;
+        while (clock.Elapsed.TotalSeconds < seconds)
+        {
+            if (during != null && mark == null && clock.Elapsed.TotalSeconds >= after)
+            {
+                mark = (int)samples();
+                during();
+            }
+            Thread.Sleep(5);
+        }
+        return mark;
+    });
+
+    /// <summary>Records while <paramref name="moment"/> runs (it may wait for something in the game) and
+    /// <paramref name="tail"/> seconds after it returns; the recording notes where it returned.</summary>
+    public Recording RecordThrough(Action moment, double tail) => Capture(samples =>
+    {
+        moment();
+        var mark = (int)samples();
+        Thread.Sleep(TimeSpan.FromSeconds(tail));
+        return mark;
+    });
+
+    // Runs parec on the sink's monitor from its first samples until run returns; run gives the mark.
+    private Recording Capture(Func<Func<long>, int?> run)
     {
         var parec = new ProcessStartInfo("parec") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in new[] { "--server=" + Address, "--device=" + SinkName + ".monitor", "--format=s16le", $"--rate={Rate}", "--channels=1", "--raw", "--latency-msec=20" })
@@ -151,17 +178,7 @@ public sealed class SoundServer : IDisposable
         long Samples() { lock (bytes) return bytes.Length / 2; }
         var clock = Stopwatch.StartNew();
         while (Samples() == 0 && clock.Elapsed < TimeSpan.FromSeconds(5)) Thread.Sleep(5);
-        clock.Restart();
-        int? mark = null;
-        while (clock.Elapsed.TotalSeconds < seconds)
-        {
-            if (during != null && mark == null && clock.Elapsed.TotalSeconds >= after)
-            {
-                mark = (int)Samples();
-                during();
-            }
-            Thread.Sleep(5);
-        }
+        var mark = run(Samples);
         p.Kill();
         reader.Wait(5000);
         byte[] raw;
