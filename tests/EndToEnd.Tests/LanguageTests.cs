@@ -89,9 +89,8 @@ public sealed partial class LanguageTests
         Look("unlock window");
         Close(GameSession.UiRoot + "/" + WindowName.MiniGameUnlock + "/window/CloseBtn", GameSession.UiRoot + "/" + WindowName.MiniGameUnlock);
 
-        foreach (var id in games.Where(g => g != locked))
+        void Round(string id, string game)
         {
-            var game = session.StartGameFromPanel(id);
             if (driver.WaitUntil(() => driver.Shown(game + "/Guide"), frames: 30))
             {
                 driver.WaitSeconds(0.5);
@@ -114,6 +113,20 @@ public sealed partial class LanguageTests
             Look(id + " after the round");
             session.SitOutAds();
         }
+        foreach (var id in games.Where(g => g != locked)) Round(id, session.StartGameFromPanel(id));
+
+        // The locked game unlocked by video: its unlock moment, then its round read like the others'.
+        const string unlock = GameSession.UiRoot + "/" + WindowName.MiniGameUnlock;
+        session.OpenGamesScreen();
+        Open(GameSession.GamesScreen + "/" + locked, unlock);
+        session.Press(unlock + "/window/CostBtn");
+        string? Video() => new[] { "AdStage/AdMobRewarded", "AdStage/VideoAds_rewardedVideo" }.FirstOrDefault(v => driver.Shown(v + "/CloseBtn"));
+        Assert.True(driver.WaitUntil(() => Video() != null, frames: 400), "the unlock's video offers no close button" + session.Game.Describe());
+        session.Press(Video() + "/CloseBtn");
+        Assert.True(driver.WaitUntil(() => driver.Shown(unlock + "/window/UnlockedMoment")), "no unlock moment");
+        Look("unlock moment");
+        Assert.True(driver.WaitUntil(() => driver.TryNode(GameSession.UiRoot + "/" + locked) != null), "the unlocked game did not start");
+        Round(locked, GameSession.UiRoot + "/" + locked);
         Assert.Empty(strays);
         Assert.Equal(0, session.Quit());
     }
