@@ -109,17 +109,27 @@ public sealed class GameWindow : IDisposable
         _shakeUntil = _shakeFrom + Math.Max(0, milliseconds) / 1000.0;
     }
 
-    /// <summary>The keys the game answers to, pressed this frame.</summary>
+    // The keys pressed since the last frame, from the window's queue of presses.
+    private readonly HashSet<KeyboardKey> _tapped = new();
+
+    /// <summary>A key pressed this frame, also when it was let go again before the frame began: a quick tap on a slow
+    /// frame never shows as down, but the window's queue of presses keeps it.</summary>
+    private bool Pressed(KeyboardKey key) => Raylib.IsKeyPressed(key) || _tapped.Contains(key);
+
+    /// <summary>The keys the game answers to, pressed this frame. Called first in the frame: it also takes the frame's
+    /// presses that <see cref="ReadFocusKeys"/> reads.</summary>
     public HotKeys ReadHotKeys()
     {
+        _tapped.Clear();
+        for (var key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed()) _tapped.Add((KeyboardKey)key);
         var keys = HotKeys.None;
         var alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter))))
+        if (Pressed(KeyboardKey.F11) || (alt && (Pressed(KeyboardKey.Enter) || Pressed(KeyboardKey.KpEnter))))
             keys |= HotKeys.Fullscreen;
-        if (Raylib.IsKeyPressed(KeyboardKey.Escape)) keys |= HotKeys.Back;
-        if (Raylib.IsKeyPressed(KeyboardKey.M)) keys |= HotKeys.Mute;
-        if (Raylib.IsKeyPressed(KeyboardKey.P)) keys |= HotKeys.Pause;
-        if (Raylib.IsKeyPressed(KeyboardKey.S)) keys |= HotKeys.Settings;
+        if (Pressed(KeyboardKey.Escape)) keys |= HotKeys.Back;
+        if (Pressed(KeyboardKey.M)) keys |= HotKeys.Mute;
+        if (Pressed(KeyboardKey.P)) keys |= HotKeys.Pause;
+        if (Pressed(KeyboardKey.S)) keys |= HotKeys.Settings;
         return keys;
     }
 
@@ -137,12 +147,12 @@ public sealed class GameWindow : IDisposable
         var focus = tree.Focus;
         var shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
         var alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-        if (Raylib.IsKeyPressed(KeyboardKey.Tab)) focus.Queue(shift ? FocusKey.Previous : FocusKey.Next);
+        if (Pressed(KeyboardKey.Tab)) focus.Queue(shift ? FocusKey.Previous : FocusKey.Next);
         foreach (var (key, move) in FocusKeys)
-            if (Raylib.IsKeyPressed(key)) focus.Queue(move);
-        if (!alt && (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter))) focus.Queue(FocusKey.Press);
+            if (Pressed(key)) focus.Queue(move);
+        if (!alt && (Pressed(KeyboardKey.Enter) || Pressed(KeyboardKey.KpEnter))) focus.Queue(FocusKey.Press);
         for (var d = 1; d <= 9; d++)
-            if (Raylib.IsKeyPressed(KeyboardKey.One + d - 1) || Raylib.IsKeyPressed(KeyboardKey.Kp1 + d - 1)) focus.QueueDigit(d);
+            if (Pressed(KeyboardKey.One + d - 1) || Pressed(KeyboardKey.Kp1 + d - 1)) focus.QueueDigit(d);
     }
 
     private bool _wasInFront;

@@ -153,7 +153,8 @@ public sealed class KeyboardTests
         driver.WaitFrames(3);
         Assert.Empty(Focused(driver)); // no ring before a key
 
-        session.X.KeyOnly(session.Window, "Tab");
+        // A tap let go before the next frame still counts.
+        session.X.KeyTap(session.Window, "Tab");
         Assert.True(driver.WaitUntil(() => Focused(driver).Length == 1), "the first key shows no focus" + session.Game.Describe());
         Assert.True(driver.Shown("FocusRing"));
         TabTo(session, GameSession.GamesButton);
@@ -164,7 +165,7 @@ public sealed class KeyboardTests
         // A locked game: its unlock window holds the focus, Esc closes it and the focus comes back to the game.
         var memory = GameSession.GamesScreen + "/MemoryGame";
         TabTo(session, memory);
-        session.X.KeyOnly(session.Window, "space");
+        session.X.KeyTap(session.Window, "space");
         const string unlock = GameSession.UiRoot + "/MiniGameUnlockWindow";
         Assert.True(driver.WaitUntil(() => driver.TryNode(unlock) != null), "Space did not press the locked game" + session.Game.Describe());
         driver.WaitSeconds(0.6);
@@ -199,7 +200,7 @@ public sealed class KeyboardTests
         // Number Order is to be unlocked by video; the others are open, and all but the attention game have had their guide.
         using var data = new DataFolderSeed("keyvisit").Unlock(OtherGames.Select(g => g.Name).ToArray())
             .SetInt(OtherGames.Skip(1).Select(g => (g.Name + "TIP", 1)).Append(("NumberGameTIP", 1)).ToArray());
-        using var session = GameSession.Start(data.Args.Concat(new[] { "--ad-fill-video", "0", "--ad-video-seconds", "1", "--ad-fill-admob", "1", "--time-scale", "2" }));
+        using var session = GameSession.Start(data.Args.Concat(new[] { "--ad-fill-video", "0", "--ad-video-seconds", "1", "--ad-fill-admob", "1", "--ad-close-seconds", "0.5", "--time-scale", "2" }));
         var driver = session.Driver;
         driver.WaitSeconds(1.5); // the rewarded video has loaded
         void Key(string key) => session.X.KeyOnly(session.Window, key);

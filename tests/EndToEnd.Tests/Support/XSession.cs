@@ -87,6 +87,20 @@ public sealed unsafe class XSession : IDisposable
         PressKey(key, modifiers, 90, 40);
     }
 
+    /// <summary>Presses and lets go of a key at once, with no pointer event: a tap quicker than a frame, as a fast typist
+    /// or a slow frame makes it.</summary>
+    public void KeyTap(IntPtr window, string key)
+    {
+        XSetInputFocus(_display, window, 2 /* RevertToParent */, 0);
+        XSync(_display, false);
+        Thread.Sleep(30);
+        var code = KeyCode(key);
+        XTestFakeKeyEvent(_display, code, true, 0);
+        XTestFakeKeyEvent(_display, code, false, 0);
+        XSync(_display, false);
+        Thread.Sleep(40);
+    }
+
     // Presses the key with its modifiers, holds it for several frames (a press and release seen in one frame would
     // cancel out), lets go, and waits a moment.
     private void PressKey(string key, string[] modifiers, int holdMs, int afterMs)
