@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
 using MiniGame;
-using static MindMint.EndToEnd.Tests.RoundPlay;
+using MindMint.EndToEnd.Tests.Support;
+using static MindMint.EndToEnd.Tests.Support.RoundPlay;
 
 namespace MindMint.EndToEnd.Tests;
 

@@ -302,7 +302,7 @@ public abstract class RoundFrame : Component
     {
         if (node == null) return;
         (node.Get<NumberKey>() ?? node.Add<NumberKey>()).Digit = digit;
-        if (node.Find("Key/Digit")?.Get<MindMint.Engine.Text>() is { } hint)
+        if (node.Find("Key/Digit")?.Get<MindMint.Engine.UI.Text>() is { } hint)
             hint.Content = digit.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
