@@ -238,6 +238,7 @@ public sealed class SqliteSettingsStoreTests : IDisposable
     {
         // where the damage is, whether every round can still be read
         { "rounds table page", false },
+        { "last rounds table page", false }, // where the next round goes: the write meets the damage
         { "rounds index page", true },
         { "free list", true },
     };
@@ -272,12 +273,14 @@ public sealed class SqliteSettingsStoreTests : IDisposable
         long stored;
         using (var c = RawConnection(DbPath)) stored = (long)RawScalar(c, "SELECT count(*) FROM rounds;")!;
 
-        // The free list's first trunk page from the header; else the 100th leaf page of a rowid table (only the rounds
-        // table is that large) or of an index (the settings tables are one page each; the rest are the rounds' indexes).
+        // The free list's first trunk page from the header; else the last or the 100th from last leaf page of a rowid table
+        // (only the rounds table is that large, and its newest rows are at its end) or of an index (the settings tables are
+        // one page each, at the start; the rest are the rounds' indexes).
         var bytes = File.ReadAllBytes(DbPath);
         var page = kind == "free list"
             ? System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(bytes.AsSpan(32))
-            : Enumerable.Range(2, bytes.Length / 4096 - 1).Where(p => bytes[(p - 1) * 4096] == (kind == "rounds table page" ? 0x0D : 0x0A)).ElementAt(100);
+            : Enumerable.Range(2, bytes.Length / 4096 - 1).Where(p => bytes[(p - 1) * 4096] == (kind.Contains("table") ? 0x0D : 0x0A))
+                .Reverse().ElementAt(kind.StartsWith("last") ? 0 : 100);
         Assert.True(page > 1);
         using (var f = new FileStream(DbPath, FileMode.Open))
         {
@@ -292,8 +295,11 @@ public sealed class SqliteSettingsStoreTests : IDisposable
             Assert.Empty(ErrorsHere());
             Assert.Equal(123456, store.GetInt("BTC_Money"));
             Assert.Equal(day, Assert.Single(store.Days));
+            // A round at once, likely before the check is through: a write that meets the damage holds the round back
+            // and saves the rest.
+            store.Add(new RoundEntry("LogicGame", 7, 70, at.AddDays(1)));
             await store.WholeCheck.WaitAsync(TimeSpan.FromSeconds(30));
-            Assert.Contains(kind == "free list" ? "free" : "", Assert.Single(ErrorsHere(), l => l.Text.Contains("a check beside the game found")).Text, StringComparison.OrdinalIgnoreCase);
+            Assert.Contains(kind == "free list" ? "free" : "", Assert.Single(ErrorsHere(), l => l.Text.Contains($"found '{DbPath}' damaged")).Text, StringComparison.OrdinalIgnoreCase);
             // Reading the damaged part logs; it does not throw.
             foreach (var game in new[] { "AttentionGame", "MemoryGame" })
             {
@@ -301,9 +307,10 @@ public sealed class SqliteSettingsStoreTests : IDisposable
                 store.Recent(game, 30);
             }
             store.SetInt("BTC_Money", 200000);
-            store.Add(new RoundEntry("LogicGame", 7, 70, at.AddDays(1)));
-            Assert.Equal(new RoundTotals(1, 70, 7), store.Totals("LogicGame"));
+            store.Add(new RoundEntry("LogicGame", 8, 80, at.AddDays(2)));
+            Assert.Equal(new RoundTotals(2, 150, 8), store.Totals("LogicGame"));
             Assert.Equal(0, store.UnsavedChanges);
+            Assert.DoesNotContain(ErrorsHere(), l => l.Text.Contains("could not save"));
         }
 
         var moved = Assert.Single(Directory.GetFiles(_dir, SqliteSettingsStore.FileName + ".damaged-*"), p => !p.EndsWith("-wal") && !p.EndsWith("-shm"));
@@ -315,7 +322,7 @@ public sealed class SqliteSettingsStoreTests : IDisposable
             Assert.Equal(200000, store.GetInt("BTC_Money"));
             Assert.Equal("kept", store.GetString("USER_INFO_D"));
             Assert.Equal(day, Assert.Single(store.Days));
-            Assert.Equal(new[] { 7 }, store.Recent("LogicGame", 1).Select(r => r.Score));
+            Assert.Equal(new[] { 7, 8 }, store.Recent("LogicGame", 30).Select(r => r.Score));
             var rounds = store.Totals("AttentionGame").Rounds + store.Totals("MemoryGame").Rounds;
             if (allRounds) Assert.Equal(stored, rounds);
             else Assert.InRange(rounds, stored * 9 / 10, stored - 1);
