@@ -29,6 +29,8 @@ public sealed class SqliteSettingsStore : ISettingsStore, IRoundLog, IWorkoutLog
     /// <summary>A file up to this size is checked whole at open; a larger one only in the tables read at open, and
     /// whole on a connection of its own beside the game, so that start-up does not grow with the rounds table.</summary>
     internal const long WholeCheckBytes = 4 << 20;
+    /// <summary>How long after the open the check beside the game starts: past the start-up, whose work it would slow.</summary>
+    private static readonly TimeSpan CheckAfter = TimeSpan.FromSeconds(2);
 
     private readonly object _gate = new();
     private readonly Dictionary<string, int> _ints = new(StringComparer.Ordinal);
@@ -51,6 +53,8 @@ public sealed class SqliteSettingsStore : ISettingsStore, IRoundLog, IWorkoutLog
     // The whole-file check of a large file, beside the game; what it (or a write) found damaged; the rounds recorded
     // since, kept out of the damaged file. The file goes aside at the close, its contents carried into a fresh one.
     private Task? _check;
+    private readonly TimeSpan _checkAfter;
+    private readonly CancellationTokenSource _closing = new();
     private string? _damage;
     private readonly List<RoundEntry> _heldRounds = new();
 
@@ -69,9 +73,13 @@ public sealed class SqliteSettingsStore : ISettingsStore, IRoundLog, IWorkoutLog
     public static SqliteSettingsStore Open(string dataDir) => new(System.IO.Path.Combine(dataDir, FileName));
 
     /// <summary>Opens (or creates) the store at <paramref name="filePath"/>. Never throws.</summary>
-    public SqliteSettingsStore(string filePath)
+    public SqliteSettingsStore(string filePath) : this(filePath, CheckAfter) { }
+
+    /// <param name="checkAfter">when the whole-file check of a large file starts after the open</param>
+    internal SqliteSettingsStore(string filePath, TimeSpan checkAfter)
     {
         Path = System.IO.Path.GetFullPath(filePath);
+        _checkAfter = checkAfter;
         lock (_gate) Start();
     }
 
@@ -257,7 +265,10 @@ public sealed class SqliteSettingsStore : ISettingsStore, IRoundLog, IWorkoutLog
     /// <summary>Makes a last try at what is kept in memory, then lets go of the file.</summary>
     public void Dispose()
     {
-        WholeCheck.Wait(); // never faults: the check catches what it meets
+        // A check not begun yet is left to the next start; one under way is waited for. Never faults: the check catches
+        // what it meets.
+        _closing.Cancel();
+        WholeCheck.Wait();
         lock (_gate)
         {
             if (_disposed) return;
@@ -393,7 +404,7 @@ public sealed class SqliteSettingsStore : ISettingsStore, IRoundLog, IWorkoutLog
         return true;
     }
 
-    /// <summary>The whole-file check running beside the game (a finished task when there is none).</summary>
+    /// <summary>The whole-file check beside the game, waiting or running (a finished task when there is none).</summary>
     internal Task WholeCheck => _check ?? Task.CompletedTask;
 
     /// <summary>Checks the whole file on a read-only connection of its own, beside the game.</summary>
@@ -651,7 +662,9 @@ public sealed class SqliteSettingsStore : ISettingsStore, IRoundLog, IWorkoutLog
         try
         {
             OpenForWriting(found);
-            if (!checkedWhole) _check = Task.Factory.StartNew(CheckTheRest, TaskCreationOptions.LongRunning);
+            if (!checkedWhole)
+                _check = Task.Delay(_checkAfter, _closing.Token).ContinueWith(
+                    t => { if (!t.IsCanceled) CheckTheRest(); }, CancellationToken.None, TaskContinuationOptions.LongRunning, TaskScheduler.Default);
         }
         catch (SqliteException e) when (IsOutOfSpace(e))
         {

@@ -289,7 +289,7 @@ public sealed class SqliteSettingsStoreTests : IDisposable
         }
         _log.Clear();
 
-        using (var store = SqliteSettingsStore.Open(_dir))
+        using (var store = new SqliteSettingsStore(DbPath, checkAfter: TimeSpan.Zero))
         {
             // The open reads only sound tables: no complaint, everything in place.
             Assert.Empty(ErrorsHere());
@@ -326,6 +326,9 @@ public sealed class SqliteSettingsStoreTests : IDisposable
             var rounds = store.Totals("AttentionGame").Rounds + store.Totals("MemoryGame").Rounds;
             if (allRounds) Assert.Equal(stored, rounds);
             else Assert.InRange(rounds, stored * 9 / 10, stored - 1);
+        }
+        using (var store = new SqliteSettingsStore(DbPath, checkAfter: TimeSpan.Zero))
+        {
             await store.WholeCheck.WaitAsync(TimeSpan.FromSeconds(30));
             Assert.Empty(ErrorsHere());
         }
