@@ -47,6 +47,8 @@ public sealed class SoundTests(Xunit.Abstractions.ITestOutputHelper output)
         var right = SoundServer.ShippedSound("sfx_right");
         var wrong = SoundServer.ShippedSound("sfx_wrong");
         var newBest = SoundServer.ShippedSound("sfx_win_effect");
+        // The result's own sound overlaps the first part of the new best's: that is heard on the part after it.
+        var newBestEnd = newBest[(int)(0.75 * SoundServer.Rate)..];
         var won = SoundServer.ShippedSound("sfx_win");
         var unlocked = SoundServer.ShippedSound("sfx_gift");
         using var data = new DataFolderSeed("sound");
@@ -119,9 +121,9 @@ public sealed class SoundTests(Xunit.Abstractions.ITestOutputHelper output)
             {
                 session.Press(Game + "/EndBtn");
                 Assert.True(driver.WaitUntil(() => driver.Shown(Game + "/ResultPanel")), "the result panel did not show");
-            }, 2.0);
+            }, 2.4);
             Assert.True(driver.Shown(Game + "/ResultPanel/window/NewBest"), "the result shows no new best");
-            Sounded("new best", take, newBest, unlocked, 0.1, 1.2);
+            Sounded("new best", take, newBestEnd, unlocked, 0.85, 2.0);
             session.Press(Game + "/ResultPanel/window/HomeBtn");
             Assert.True(driver.WaitUntil(() => driver.TryNode(Game) == null), "home did not close the game");
             session.SitOutAds();
