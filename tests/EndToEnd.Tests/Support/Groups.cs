@@ -1,4 +1,4 @@
-namespace MindMint.EndToEnd.Tests;
+namespace MindMint.EndToEnd.Tests.Support;
 
 // The classes that run the game binary are split into four groups that run side by side; the classes of one group run
 // one after another. Every game already gets an X display (its own Xvfb), a data folder, a port and, where sound is
