@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using MindMint.Engine;
+using MindMint.Game;
 
 namespace MindMint.EndToEnd.Tests;
 
@@ -105,7 +106,7 @@ public sealed class CoveredScreensTests
         {
             if (key != null)
             {
-                using var store = SqliteSettingsStore.Open(dataDir);
+                using var store = GameStore.Open(dataDir);
                 store.SetInt(key, value);
             }
             using var session = GameSession.Start(new[] { "--data-dir", dataDir, "--seed", "5" });

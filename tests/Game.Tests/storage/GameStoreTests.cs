@@ -1,0 +1,294 @@
+using Microsoft.Data.Sqlite;
+using MindMint.Engine;
+using MindMint.Testing;
+
+namespace MindMint.Game.Tests.storage;
+
+/// <summary>The game's tables in the settings file: the rounds and the workout days, laid out, upgraded, read and written
+/// with the store's values under its discipline (a full disk, a refused write, a file of an older layout).</summary>
+[Collection(StoreFiles.Name)]
+public sealed class GameStoreTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "mindmint-gamestore-" + Guid.NewGuid().ToString("N"));
+    private readonly LogCapture _log = new();
+
+    private string DbPath => Path.Combine(_dir, SqliteSettingsStore.FileName);
+
+    public void Dispose()
+    {
+        _log.Dispose();
+        if (Directory.Exists(_dir)) Directory.Delete(_dir, recursive: true);
+    }
+
+    private LogLine[] ErrorsHere() => _log.Lines.Where(l => l.Level == LogLevel.Error && l.Text.Contains(_dir)).ToArray();
+
+    private static SqliteConnection RawConnection(string path, SqliteOpenMode mode = SqliteOpenMode.ReadWrite)
+    {
+        var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Mode = mode, Pooling = false }.ToString());
+        c.Open();
+        return c;
+    }
+
+    private static object? RawScalar(SqliteConnection c, string sql, params (string Name, object Value)[] args)
+    {
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = sql;
+        foreach (var (name, value) in args) cmd.Parameters.AddWithValue(name, value);
+        return cmd.ExecuteScalar();
+    }
+
+    [SmallDiskFact]
+    public void OnAFullDiskEveryChangeIsKeptAndWrittenOnceThereIsRoomAgain()
+    {
+        using var disk = SmallDisk.Mount(1024);
+        var store = GameStore.Open(disk.Path);
+        try
+        {
+            store.SetInt("BTC_Money", 50000);
+            store.SetString("USER_INFO_D", "{}");
+            disk.Fill();
+            for (var i = 1; i <= 40; i++)
+            {
+                store.SetInt("BTC_Money", 50000 + i);
+                store.Add(new RoundEntry("AttentionGame", i, 1, DateTimeOffset.FromUnixTimeMilliseconds(i)));
+            }
+            store.SetString("USER_INFO_D", new string('x', 20_000));
+            Assert.Equal(50040, store.GetInt("BTC_Money"));
+            Assert.Equal(1, store.DiskFullEpisodes);
+            Assert.Equal(42, store.UnsavedChanges);
+            var warning = Assert.Single(_log.Lines, l => l.Text.Contains(disk.Path) && l.Level != LogLevel.Info);
+            Assert.Equal(LogLevel.Warning, warning.Level);
+            Assert.Contains("the disk is full", warning.Text);
+
+            disk.Free();
+            store.SetInt("Rate", 1);
+            Assert.Equal(0, store.UnsavedChanges);
+            Assert.Contains(_log.Lines, l => l.Text == $"Settings: the 43 change(s) kept in memory are saved to '{store.Path}' now.");
+
+            // A second episode, with no change after it: a retry of its own saves what is kept, as soon as there is room.
+            disk.Fill();
+            store.SetInt("BTC_Money", 60000);
+            Assert.Equal(2, store.DiskFullEpisodes);
+            store.SaveKept();
+            Assert.Equal(1, store.UnsavedChanges);
+            disk.Free();
+            Thread.Sleep(1100);
+            store.SaveKept();
+            Assert.Equal(0, store.UnsavedChanges);
+
+            // A third: written at the close, once there is room.
+            disk.Fill();
+            store.SetInt("BTC_Money", 61000);
+            disk.Free();
+        }
+        finally { store.Dispose(); }
+
+        using var again = GameStore.Open(disk.Path);
+        Assert.Equal(61000, again.GetInt("BTC_Money"));
+        Assert.Equal(20_000, again.GetString("USER_INFO_D").Length);
+        Assert.Equal(new RoundTotals(40, 40, 40), again.Totals("AttentionGame"));
+        Assert.DoesNotContain(_log.Lines, l => l.Level == LogLevel.Error && l.Text.Contains(disk.Path));
+    }
+
+    [SmallDiskFact]
+    public void AStoreOpenedOnAFullDiskShowsWhatWasSavedAndWritesWhenThereIsRoom()
+    {
+        using var disk = SmallDisk.Mount(1024);
+        using (var store = GameStore.Open(disk.Path))
+        {
+            store.SetInt("BTC_Money", 123456);
+            store.Add(new RoundEntry("MemoryGame", 30, 55, DateTimeOffset.UnixEpoch));
+        }
+        disk.Fill();
+        using (var store = GameStore.Open(disk.Path))
+        {
+            Assert.True(store.IsReadOnly);
+            Assert.Equal(1, store.DiskFullEpisodes);
+            Assert.Equal(123456, store.GetInt("BTC_Money"));
+            Assert.Equal(new RoundTotals(1, 55, 30), store.Totals("MemoryGame"));
+            store.SetInt("BTC_Money", 123500);
+            store.Add(new RoundEntry("MemoryGame", 40, 60, DateTimeOffset.UnixEpoch));
+            Assert.Equal(2, store.UnsavedChanges);
+            disk.Free();
+            // Tried again at the close at the latest.
+        }
+        using (var store = GameStore.Open(disk.Path))
+        {
+            Assert.False(store.IsReadOnly);
+            Assert.Equal(123500, store.GetInt("BTC_Money"));
+            Assert.Equal(new RoundTotals(2, 115, 40), store.Totals("MemoryGame"));
+        }
+        Assert.DoesNotContain(_log.Lines, l => l.Level == LogLevel.Error && l.Text.Contains(disk.Path));
+    }
+
+    [Fact]
+    public void RoundsAreCommittedAtOnceAndSurviveReopen()
+    {
+        var at = new DateTimeOffset(2026, 5, 1, 10, 0, 0, TimeSpan.Zero);
+        using (var store = GameStore.Open(_dir))
+        {
+            store.Add(new RoundEntry("AttentionGame", 4, 20, at));
+            store.Add(new RoundEntry("MemoryGame", 30, 165, at));
+            store.Add(new RoundEntry("AttentionGame", 9, 45, at.AddMinutes(2)));
+            // Another reader sees the rows while the store is still open: nothing waits for a close.
+            using var reader = RawConnection(DbPath, SqliteOpenMode.ReadOnly);
+            Assert.Equal(3L, RawScalar(reader, "SELECT count(*) FROM rounds;"));
+        }
+        using (var store = GameStore.Open(_dir))
+        {
+            Assert.Equal(new[] { (4, 20, at), (9, 45, at.AddMinutes(2)) },
+                store.Recent("AttentionGame", 30).Select(r => (r.Score, r.Cash, r.At)));
+            Assert.Equal(new[] { 9 }, store.Recent("AttentionGame", 1).Select(r => r.Score));
+            Assert.Equal(new RoundTotals(2, 65, 9), store.Totals("AttentionGame"));
+            Assert.Equal(default, store.Totals("RhythmGame"));
+            Assert.Empty(store.Recent("RhythmGame", 30));
+        }
+        Assert.Empty(ErrorsHere());
+    }
+
+    [Fact]
+    public void ProgressFiguresAreAskedOfTheFileByIndexAndIncludeRoundsNotSavedYet()
+    {
+        var at = DateTimeOffset.FromUnixTimeMilliseconds(1_700_000_000_000);
+        using (var seed = GameStore.Open(_dir)) seed.Add(new RoundEntry("NumberGame", 5, 8, at));
+        using var store = GameStore.Open(_dir);
+        using (var writer = RawConnection(DbPath))
+        {
+            // Rows the store did not load at its open: the figures come from the file, not from a copy made then.
+            for (var i = 1; i <= 40; i++)
+                RawScalar(writer, "INSERT INTO rounds (game, score, cash, at) VALUES ('NumberGame', $s, 8, $a);", ("$s", i), ("$a", at.ToUnixTimeMilliseconds() + i));
+            using var explain = writer.CreateCommand();
+            explain.CommandText = "EXPLAIN QUERY PLAN SELECT count(*), sum(cash), max(score) FROM rounds WHERE game = 'NumberGame';";
+            using var plan = explain.ExecuteReader();
+            Assert.True(plan.Read());
+            Assert.Contains("COVERING INDEX", plan.GetString(3));
+        }
+        Assert.Equal(new RoundTotals(41, 328, 40), store.Totals("NumberGame"));
+        Assert.Equal(Enumerable.Range(11, 30), store.Recent("NumberGame", 30).Select(r => r.Score));
+
+        // A round that cannot be written yet (another process holds the write lock) counts at once, newest last.
+        using (var blocker = RawConnection(DbPath))
+        {
+            RawScalar(blocker, "BEGIN IMMEDIATE;");
+            store.Add(new RoundEntry("NumberGame", 99, 8, at.AddDays(1)));
+            Assert.Equal(1, store.UnsavedChanges);
+            Assert.Equal(new RoundTotals(42, 336, 99), store.Totals("NumberGame"));
+            Assert.Equal(new[] { 40, 99 }, store.Recent("NumberGame", 2).Select(r => r.Score));
+            Assert.Equal(new[] { 99 }, store.Recent("NumberGame", 1).Select(r => r.Score));
+            RawScalar(blocker, "ROLLBACK;");
+        }
+        store.SetInt("Rate", 1);
+        Assert.Equal(0, store.UnsavedChanges);
+        Assert.Equal(new RoundTotals(42, 336, 99), store.Totals("NumberGame"));
+    }
+
+    [Fact]
+    public void AStoreOfTheFirstLayoutKeepsItsValuesAndTakesRounds()
+    {
+        Directory.CreateDirectory(_dir);
+        using (var c = RawConnection(DbPath, SqliteOpenMode.ReadWriteCreate))
+            RawScalar(c, """
+                CREATE TABLE int_values (key TEXT NOT NULL PRIMARY KEY, value INTEGER NOT NULL) STRICT, WITHOUT ROWID;
+                CREATE TABLE text_values (key TEXT NOT NULL PRIMARY KEY, value TEXT NOT NULL) STRICT, WITHOUT ROWID;
+                INSERT INTO int_values VALUES ('BTC_Money', 51230);
+                INSERT INTO text_values VALUES ('USER_INFO_D', '{}');
+                PRAGMA user_version = 1;
+                """);
+        using (var store = GameStore.Open(_dir))
+        {
+            Assert.Equal(51230, store.GetInt("BTC_Money"));
+            Assert.Equal("{}", store.GetString("USER_INFO_D"));
+            store.Add(new RoundEntry("LogicGame", 15, 210, DateTimeOffset.UnixEpoch));
+        }
+        using (var store = GameStore.Open(_dir))
+        {
+            Assert.Equal(51230, store.GetInt("BTC_Money"));
+            Assert.Equal(1, store.Totals("LogicGame").Rounds);
+        }
+        Assert.Empty(ErrorsHere());
+        Assert.Empty(Directory.GetFiles(_dir, "*damaged*"));
+    }
+
+    [Fact]
+    public void AStoreOfTheSecondLayoutTakesWorkoutDaysAndSkipsUnreadableOnes()
+    {
+        Directory.CreateDirectory(_dir);
+        using (var c = RawConnection(DbPath, SqliteOpenMode.ReadWriteCreate))
+            RawScalar(c, """
+                CREATE TABLE int_values (key TEXT NOT NULL PRIMARY KEY, value INTEGER NOT NULL) STRICT, WITHOUT ROWID;
+                CREATE TABLE text_values (key TEXT NOT NULL PRIMARY KEY, value TEXT NOT NULL) STRICT, WITHOUT ROWID;
+                CREATE TABLE rounds (id INTEGER PRIMARY KEY, game TEXT NOT NULL, score INTEGER NOT NULL, cash INTEGER NOT NULL, at INTEGER NOT NULL) STRICT;
+                INSERT INTO int_values VALUES ('BTC_Money', 51230);
+                INSERT INTO rounds (game, score, cash, at) VALUES ('LogicGame', 15, 210, 0);
+                PRAGMA user_version = 2;
+                """);
+        using (var store = GameStore.Open(_dir))
+        {
+            Assert.Empty(store.Days());
+            store.Put(new WorkoutDayRow(739000, "LogicGame,MemoryGame,RhythmGame", "LogicGame", false));
+        }
+        using (var c = RawConnection(DbPath))
+        {
+            Assert.Equal(3L, RawScalar(c, "PRAGMA user_version;"));
+            RawScalar(c, "INSERT INTO workout_days VALUES (-5, 'LogicGame', '', 0);");
+        }
+        using (var store = GameStore.Open(_dir))
+        {
+            Assert.Equal(51230, store.GetInt("BTC_Money"));
+            Assert.Equal(1, store.Totals("LogicGame").Rounds);
+            Assert.Equal(new WorkoutDayRow(739000, "LogicGame,MemoryGame,RhythmGame", "LogicGame", false), Assert.Single(store.Days()));
+        }
+        Assert.Single(_log.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains(_dir) && l.Text.Contains("workout day(s)"));
+        Assert.Empty(ErrorsHere());
+        Assert.Empty(Directory.GetFiles(_dir, "*damaged*"));
+    }
+
+    [Fact]
+    public void AWorkoutDayAndTheSettingWrittenWithItAreSavedTogetherOrNotAtAll()
+    {
+        var paid = new WorkoutDayRow(739001, "AttentionGame,LogicGame,NumberGame", "AttentionGame,LogicGame,NumberGame", true);
+        using (var store = GameStore.Open(_dir))
+        {
+            store.SetInt("BTC_Money", 50000);
+            using (var c = RawConnection(DbPath))
+                RawScalar(c, "CREATE TRIGGER no_money BEFORE UPDATE ON int_values WHEN new.key = 'BTC_Money' BEGIN SELECT RAISE(ABORT, 'refused'); END;");
+            store.Put(paid, "BTC_Money", 50500);
+            Assert.Equal(50500, store.GetInt("BTC_Money"));
+            Assert.Equal(2, store.UnsavedChanges);
+            using (var c = RawConnection(DbPath))
+            {
+                Assert.Equal(0L, RawScalar(c, "SELECT count(*) FROM workout_days;")); // the day waits with its money
+                Assert.Equal(50000L, RawScalar(c, "SELECT value FROM int_values WHERE key = 'BTC_Money';"));
+                RawScalar(c, "DROP TRIGGER no_money;");
+            }
+            store.SetInt("Rate", 1); // the next write takes both along
+            Assert.Equal(0, store.UnsavedChanges);
+        }
+        using (var store = GameStore.Open(_dir))
+        {
+            Assert.Equal(50500, store.GetInt("BTC_Money"));
+            Assert.Equal(paid, Assert.Single(store.Days()));
+        }
+    }
+}
+
+/// <summary>The game's tables of a store opened by <see cref="GameStore.Open"/>, reached as the store's own.</summary>
+internal static class GameTablesOfAStore
+{
+    private static RoundTable Rounds(SqliteSettingsStore s) => s.Tables<RoundTable>()!;
+    private static WorkoutTable Workouts(SqliteSettingsStore s) => s.Tables<WorkoutTable>()!;
+
+    public static void Add(this SqliteSettingsStore s, RoundEntry entry) => Rounds(s).Add(entry);
+    public static RoundTotals Totals(this SqliteSettingsStore s, string game) => Rounds(s).Totals(game);
+    public static IReadOnlyList<RoundEntry> Recent(this SqliteSettingsStore s, string game, int count) => Rounds(s).Recent(game, count);
+    public static IReadOnlyList<WorkoutDayRow> Days(this SqliteSettingsStore s) => Workouts(s).Days;
+    public static void Put(this SqliteSettingsStore s, WorkoutDayRow row, string? key = null, int value = 0) => Workouts(s).Put(row, key, value);
+}
+
+/// <summary>Tests of real store files run alone: they mount and fill small disks, and a process being started holds copies
+/// of this process's open files until it runs its program, so a filled disk would not give its space back at once.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class StoreFiles
+{
+    public const string Name = "tests of real store files";
+}
