@@ -270,6 +270,109 @@ public sealed class GameStoreTests : IDisposable
             Assert.Equal(paid, Assert.Single(store.Days()));
         }
     }
+
+    // A player's file as each earlier build left it: values from the first layout on, rounds from the second, workout
+    // days from the third.
+    private const string Values = """
+        CREATE TABLE int_values (key TEXT NOT NULL PRIMARY KEY, value INTEGER NOT NULL CHECK (value BETWEEN -2147483648 AND 2147483647)) STRICT, WITHOUT ROWID;
+        CREATE TABLE text_values (key TEXT NOT NULL PRIMARY KEY, value TEXT NOT NULL) STRICT, WITHOUT ROWID;
+        INSERT INTO int_values VALUES ('BTC_Money', 51230);
+        INSERT INTO text_values VALUES ('USER_INFO_D', '{}');
+        """;
+    private const string Rounds = """
+        CREATE TABLE rounds (id INTEGER PRIMARY KEY, game TEXT NOT NULL, score INTEGER NOT NULL, cash INTEGER NOT NULL, at INTEGER NOT NULL) STRICT;
+        CREATE INDEX rounds_sums ON rounds (game, score, cash);
+        CREATE INDEX rounds_by_game ON rounds (game);
+        INSERT INTO rounds (game, score, cash, at) VALUES ('LogicGame', 15, 210, 1000), ('LogicGame', 20, 90, 2000);
+        """;
+    private const string Days = """
+        CREATE TABLE workout_days (day INTEGER NOT NULL PRIMARY KEY, games TEXT NOT NULL, done TEXT NOT NULL, bonus_paid INTEGER NOT NULL CHECK (bonus_paid IN (0, 1))) STRICT;
+        INSERT INTO workout_days VALUES (739000, 'LogicGame,MemoryGame,RhythmGame', 'LogicGame', 1);
+        """;
+
+    private static string FileOf(int version) => version switch
+    {
+        1 => Values,
+        2 => Values + Rounds,
+        3 => Values + Rounds + Days,
+        _ => throw new ArgumentOutOfRangeException(nameof(version)),
+    } + $"PRAGMA user_version = {version};";
+
+    /// <summary>The tables and indexes of the file, their definitions without white space.</summary>
+    private (string Type, string Name, string Sql)[] Layout()
+    {
+        using var c = RawConnection(DbPath, SqliteOpenMode.ReadOnly);
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "SELECT type, name, sql FROM sqlite_schema ORDER BY name;";
+        using var reader = cmd.ExecuteReader();
+        var rows = new List<(string, string, string)>();
+        while (reader.Read()) rows.Add((reader.GetString(0), reader.GetString(1), System.Text.RegularExpressions.Regex.Replace(reader.GetString(2), @"\s+", "")));
+        return rows.ToArray();
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void AFileOfEveryStoredLayoutOpensWithEverythingItHeldAndTakesTheRest(int version)
+    {
+        // The layout a fresh file gets, to compare the upgraded one with.
+        using (GameStore.Open(_dir)) { }
+        var fresh = Layout();
+        Directory.Delete(_dir, recursive: true);
+
+        Directory.CreateDirectory(_dir);
+        using (var c = RawConnection(DbPath, SqliteOpenMode.ReadWriteCreate)) RawScalar(c, FileOf(version));
+        var rounds = version >= 2 ? new RoundTotals(2, 300, 20) : default;
+        var days = version >= 3 ? new[] { new WorkoutDayRow(739000, "LogicGame,MemoryGame,RhythmGame", "LogicGame", true) } : [];
+        var day = new WorkoutDayRow(739001, "AttentionGame,LogicGame,NumberGame", "", false);
+        using (var store = GameStore.Open(_dir))
+        {
+            Assert.True(store.IsSaving);
+            Assert.Equal(51230, store.GetInt("BTC_Money"));
+            Assert.Equal("{}", store.GetString("USER_INFO_D"));
+            Assert.Equal(rounds, store.Totals("LogicGame"));
+            Assert.Equal(days, store.Days());
+            store.Add(new RoundEntry("LogicGame", 30, 5, DateTimeOffset.FromUnixTimeMilliseconds(3000)));
+            store.Put(day);
+        }
+        using (var c = RawConnection(DbPath, SqliteOpenMode.ReadOnly)) Assert.Equal(3L, RawScalar(c, "PRAGMA user_version;"));
+        Assert.Equal(fresh, Layout());
+        using (var store = GameStore.Open(_dir))
+        {
+            Assert.Equal(51230, store.GetInt("BTC_Money"));
+            Assert.Equal(new RoundTotals(rounds.Rounds + 1, rounds.Cash + 5, 30), store.Totals("LogicGame"));
+            Assert.Equal([30], store.Recent("LogicGame", 1).Select(r => r.Score));
+            Assert.Equal(days.Append(day), store.Days());
+        }
+        Assert.DoesNotContain(_log.Lines, l => l.Level >= LogLevel.Warning && l.Text.Contains(_dir));
+        Assert.Empty(Directory.GetFiles(_dir, "*damaged*"));
+    }
+
+    public static TheoryData<string, string> NotTheGamesLayout => new()
+    {
+        // a file that says it holds the game's tables, and what it lacks
+        { "CREATE TABLE rounds (id INTEGER PRIMARY KEY, game TEXT, score INTEGER); PRAGMA user_version = 2;", "no rounds with a game, score, cash and time" },
+        { Rounds.Split("INSERT")[0] + "PRAGMA user_version = 3;", "no workout days with a day, games, done and bonus" },
+        { Rounds.Split("INSERT")[0] + Days.Split("INSERT")[0] + "PRAGMA user_version = 4;", "unknown schema version 4" },
+    };
+
+    [Theory]
+    [MemberData(nameof(NotTheGamesLayout))]
+    public void AFileWithoutTheGamesTablesAsTheyWereLaidOutIsMovedAside(string tables, string reason)
+    {
+        Directory.CreateDirectory(_dir);
+        using (var c = RawConnection(DbPath, SqliteOpenMode.ReadWriteCreate)) RawScalar(c, Values + tables);
+        using (var store = GameStore.Open(_dir))
+        {
+            var error = Assert.Single(ErrorsHere());
+            Assert.Contains(reason, error.Text);
+            Assert.Contains("moved it to", error.Text);
+            Assert.Empty(store.Keys);
+            Assert.Equal(default, store.Totals("LogicGame"));
+        }
+        Assert.Single(Directory.GetFiles(_dir, "*damaged*"));
+    }
 }
 
 /// <summary>The game's tables of a store opened by <see cref="GameStore.Open"/>, reached as the store's own.</summary>
