@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Text.Json.Nodes;
-using MindMint.Engine;
 using MindMint.Game;
 
 namespace MindMint.EndToEnd.Tests;

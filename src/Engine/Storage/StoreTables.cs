@@ -1,6 +1,6 @@
 using Microsoft.Data.Sqlite;
 
-namespace MindMint.Engine;
+namespace MindMint.Engine.Storage;
 
 /// <summary>One step of a file's layout: what brings a file of the version before up to <see cref="Version"/>.</summary>
 public readonly record struct LayoutStep(int Version, string Sql);

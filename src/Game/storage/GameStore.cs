@@ -1,5 +1,4 @@
 using System.Runtime.CompilerServices;
-using MindMint.Engine;
 
 namespace MindMint.Game;
 

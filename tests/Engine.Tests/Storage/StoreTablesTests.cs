@@ -1,5 +1,4 @@
 using Microsoft.Data.Sqlite;
-using MindMint.Engine;
 
 namespace MindMint.Engine.Tests.Storage;
 
