@@ -78,7 +78,7 @@ public abstract class StoreTables
     protected void Change(string what, Action show, Action keep, string? key = null, int value = 0) =>
         Store.Change(what, show, keep, key, value);
 
-    /// <summary>A message from these tables about the file.</summary>
+    /// <summary>The store's file, for the tables' log lines.</summary>
     protected string FilePath => Store.Path;
 
     /// <summary>The single value of <paramref name="sql"/>.</summary>
