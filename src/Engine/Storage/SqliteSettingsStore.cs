@@ -27,6 +27,11 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
     /// <summary>How often a store opened read-only for want of space tries to open for writing again.</summary>
     private const int ReopenMilliseconds = 1000;
     private static readonly string[] CompanionSuffixes = { "-wal", "-shm", "-journal" };
+    /// <summary>A file up to this size is checked whole at open; a larger one only in the tables read at open, and
+    /// whole on a connection of its own beside the game, so that start-up does not grow with the tables it does not read.</summary>
+    internal const long WholeCheckBytes = 4 << 20;
+    /// <summary>How long after the open the check beside the game starts: past the start-up, whose work it would slow.</summary>
+    private static readonly TimeSpan CheckAfter = TimeSpan.FromSeconds(2);
 
     private readonly object _gate = new();
     private readonly Dictionary<string, int> _ints = new(StringComparer.Ordinal);
@@ -37,6 +42,13 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
     private readonly StoreTables[] _tables;
     private readonly LayoutStep[] _layout;
     private bool _disposed;
+    // The whole-file check of a large file, beside the game; what it (or a write) found damaged. From then on the tables
+    // the open did not check hold their changes back (StoreTables.HoldBack); the file goes aside at the close, its
+    // contents carried into a fresh one.
+    private Task? _check;
+    private readonly TimeSpan _checkAfter;
+    private readonly CancellationTokenSource _closing = new();
+    private string? _damage;
 
     // Changes not yet in the file: written together with the next change, or at the close.
     private readonly HashSet<string> _unsavedInts = new(StringComparer.Ordinal);
@@ -53,11 +65,15 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
     /// is unknown here and it is moved aside.</summary>
     public static SqliteSettingsStore Open(string dataDir, params StoreTables[] tables) => new(System.IO.Path.Combine(dataDir, FileName), tables);
 
-    /// <summary>Opens (or creates) the store at <paramref name="filePath"/>. Never throws, except for tables whose layout
-    /// steps do not follow on from each other.</summary>
-    public SqliteSettingsStore(string filePath, params StoreTables[] tables)
+    /// <summary>Opens (or creates) the store at <paramref name="filePath"/>, with the tables <paramref name="tables"/>.
+    /// Never throws, except for tables whose layout steps clash.</summary>
+    public SqliteSettingsStore(string filePath, params StoreTables[] tables) : this(filePath, CheckAfter, tables) { }
+
+    /// <param name="checkAfter">when the whole-file check of a large file starts after the open</param>
+    internal SqliteSettingsStore(string filePath, TimeSpan checkAfter, params StoreTables[] tables)
     {
         Path = System.IO.Path.GetFullPath(filePath);
+        _checkAfter = checkAfter;
         _tables = tables.ToArray();
         _layout = LayoutOf(_tables);
         SchemaVersion = _layout.Length == 0 ? ValuesVersion : _layout[^1].Version;
@@ -65,19 +81,19 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
         lock (_gate) Start();
     }
 
-    /// <summary>The steps of every set in order; each set's follow on from the versions before them.</summary>
+    /// <summary>The steps of every set, by version: each set's versions come after the values' and are its own.</summary>
     private static LayoutStep[] LayoutOf(StoreTables[] tables)
     {
-        var steps = new List<LayoutStep>();
-        var last = ValuesVersion;
-        foreach (var t in tables)
-            foreach (var step in t.Layout)
-            {
-                if (step.Version <= last) throw new ArgumentException($"the layout step {step.Version} of {t.GetType().Name} does not follow version {last}");
-                steps.Add(step);
-                last = step.Version;
-            }
-        return steps.ToArray();
+        var steps = tables.SelectMany(t => t.Layout.Select(step => (Step: step, Set: t.GetType().Name))).OrderBy(s => s.Step.Version).ToList();
+        for (var i = 0; i < steps.Count; i++)
+        {
+            var (step, set) = steps[i];
+            if (step.Version <= ValuesVersion)
+                throw new ArgumentException($"the layout step {step.Version} of {set} does not come after the values' version {ValuesVersion}");
+            if (i > 0 && steps[i - 1].Step.Version == step.Version)
+                throw new ArgumentException($"the layout step {step.Version} of {set} has the version of a step of {steps[i - 1].Set}");
+        }
+        return steps.Select(s => s.Step).ToArray();
     }
 
     /// <summary>The layout this store writes and reads (PRAGMA user_version): its own values' and its tables' steps.</summary>
@@ -192,9 +208,20 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
     /// <summary>Makes a last try at what is kept in memory, then lets go of the file.</summary>
     public void Dispose()
     {
+        // A check not begun yet is left to the next start; one under way is waited for. Never faults: the check catches
+        // what it meets.
+        _closing.Cancel();
+        WholeCheck.Wait();
         lock (_gate)
         {
             if (_disposed) return;
+            if (_damage != null && _connection != null)
+            {
+                MendAtClose();
+                _disposed = true;
+                CloseConnection();
+                return;
+            }
             if (Unsaved > 0)
             {
                 _nextReopen = 0;
@@ -219,6 +246,8 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
             return;
         }
         if (_connection == null && !Reopen()) return;
+        if (_damage != null)
+            foreach (var t in _tables) t.HoldBack();
         var count = Unsaved;
         try
         {
@@ -230,6 +259,13 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
         }
         catch (Exception e) when (e is SqliteException or InvalidOperationException)
         {
+            if (IsDamage(e) && _damage == null && _tables.Any(t => t.UnsavedOutsideTheOpenCheck))
+            {
+                // Most likely a table the open did not check (the rest was): the rest is written without its changes.
+                DamageFound(OneLine(e.Message), "a write");
+                Save(what);
+                return;
+            }
             Failed(e, what);
             return;
         }
@@ -287,6 +323,106 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
         foreach (var t in _tables) t.Reopened(); // the file answers for its tables now; what is not in it yet is among the unsaved
         Log.Info($"Settings: '{Path}' can be written again.");
         return true;
+    }
+
+    /// <summary>The whole-file check beside the game, waiting or running (a finished task when there is none).</summary>
+    internal Task WholeCheck => _check ?? Task.CompletedTask;
+
+    /// <summary>Checks the whole file on a read-only connection of its own, beside the game.</summary>
+    private void CheckTheRest()
+    {
+        string? found;
+        try
+        {
+            using var reader = Connect(SqliteOpenMode.ReadOnly);
+            using var cmd = reader.CreateCommand();
+            cmd.CommandText = "PRAGMA quick_check(5);";
+            var lines = new List<string>();
+            using (var rows = cmd.ExecuteReader())
+                while (rows.Read()) lines.Add(rows.GetValue(0) as string ?? "?");
+            found = lines is ["ok"] ? null : OneLine(string.Join("; ", lines));
+        }
+        catch (Exception e) when (IsDamage(e))
+        {
+            found = OneLine(e.Message);
+        }
+        catch (Exception e)
+        {
+            Log.Warn($"Settings: '{Path}' could not be checked beside the game ({OneLine(e.Message)}); the tables read at open were checked.");
+            return;
+        }
+        if (found == null) return;
+        lock (_gate) DamageFound(found, "a check beside the game");
+    }
+
+    private void DamageFound(string what, string by)
+    {
+        if (_damage != null || _disposed) return;
+        _damage = what;
+        var carried = And(_tables.Select(t => t.CarriedWords).OfType<string>().Prepend("its settings"));
+        Log.Error($"Settings: {by} found '{Path}' damaged ({what}); the game goes on with what can be read, and at the close "
+                  + $"the file is moved aside and {carried} go into a fresh store.");
+    }
+
+    /// <summary>At the close of a file found damaged beside the game: moves it aside the way an open does, and writes
+    /// the settings in memory and what each set of tables carries (<see cref="StoreTables.CarryOver"/>: what it holds in
+    /// memory and can still read from the damaged file) into a fresh store.</summary>
+    private void MendAtClose()
+    {
+        var why = _damage;
+        CloseConnection();
+        try
+        {
+            using var reader = Connect(SqliteOpenMode.ReadOnly);
+            foreach (var t in _tables) t.ReadDamaged(reader, null);
+        }
+        catch (SqliteException e)
+        {
+            foreach (var t in _tables) t.ReadDamaged(null, e);
+        }
+        string moved;
+        try
+        {
+            moved = MoveAside();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Settings: the damaged '{Path}' could not be moved aside ({OneLine(e.Message)}); it is left as it is, "
+                      + $"with the settings saved in it{string.Concat(_tables.Select(t => t.LostWithTheDamagedFile).OfType<string>().Select(l => "; " + l))}.");
+            return;
+        }
+        try
+        {
+            OpenForWriting(0);
+        }
+        catch (SqliteException e)
+        {
+            CloseConnection();
+            Log.Error($"Settings: moved the damaged '{Path}' to '{moved}' (its settings are in it), but a fresh store could not be created ({OneLine(e.Message)}).");
+            return;
+        }
+        _unsavedInts.UnionWith(_ints.Keys);
+        _unsavedStrings.UnionWith(_strings.Keys);
+        var carried = _tables.Select(t => t.CarryOver()).ToList();
+        var settings = _ints.Count + _strings.Count;
+        _damage = null;
+        Save(null);
+        if (Unsaved > 0)
+        {
+            Log.Error($"Settings: moved the damaged '{Path}' to '{moved}' (its settings are in it), but the fresh store could not take what was carried; {Unsaved} change(s) are lost.");
+            return;
+        }
+        var notes = string.Concat(carried.Select(c => c.Note).OfType<string>().Select(n => "; " + n));
+        Log.Warn($"Settings: '{Path}' was damaged ({why}); moved it to '{moved}' and carried "
+                 + And(carried.Select(c => c.Carried).OfType<string>().Prepend($"{settings} setting(s)"))
+                 + $" into a fresh store{notes}.");
+    }
+
+    /// <summary>"a", "a and b", "a, b and c".</summary>
+    private static string And(IEnumerable<string> items)
+    {
+        var list = items.ToList();
+        return list.Count < 2 ? string.Concat(list) : string.Join(", ", list.Take(list.Count - 1)) + " and " + list[^1];
     }
 
     /// <summary>SQLite's "disk full", or an I/O error where the disk has (next to) no room left.</summary>
@@ -365,7 +501,7 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
         }
     }
 
-    private static bool IsDamage(Exception e) =>
+    internal static bool IsDamage(Exception e) =>
         e is UnusableFileException or StoreLayoutException || e is SqliteException { SqliteErrorCode: SqliteCorrupt or SqliteNotADatabase };
 
     private void OpenAndLoad()
@@ -373,6 +509,7 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
         // A file under suspicion is examined through a read-only connection, so that nothing is
         // written to it (and SQLite does not tidy its journal away) before it is known to be ours.
         var found = 0L;
+        var checkedWhole = true;
         if (File.Exists(Path) && new FileInfo(Path).Length > 0)
         {
             if (!FileIsWritable())
@@ -383,7 +520,7 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
             try
             {
                 using var reader = Connect(SqliteOpenMode.ReadOnly);
-                found = Inspect(reader);
+                found = Inspect(reader, whole: false, out checkedWhole);
                 if (found > 0) Load(reader, found, whole: false);
             }
             catch (SqliteException e) when (IsOutOfSpace(e) && File.Exists(Path))
@@ -407,6 +544,9 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
         try
         {
             OpenForWriting(found);
+            if (!checkedWhole)
+                _check = Task.Delay(_checkAfter, _closing.Token).ContinueWith(
+                    t => { if (!t.IsCanceled) CheckTheRest(); }, CancellationToken.None, TaskContinuationOptions.LongRunning, TaskScheduler.Default);
         }
         catch (SqliteException e) when (IsOutOfSpace(e))
         {
@@ -498,7 +638,7 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
         }
         long version;
         using (reader ??= Connect(SqliteOpenMode.ReadOnly, unchangeable: true))
-            if ((version = Inspect(reader)) > 0) Load(reader, version, whole: true);
+            if ((version = Inspect(reader, whole: true, out _)) > 0) Load(reader, version, whole: true);
         IsReadOnly = true;
         if (!quiet) Log.Warn($"Settings: '{Path}' can be read but not written ({why}); the saved settings are used, and changes this session are kept in memory only.");
         return (journalRead, version);
@@ -533,12 +673,18 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
         return $"file:{escaped}?immutable=1";
     }
 
-    /// <summary>Throws if the file cannot be used; returns its layout version, 0 for an empty database still to be laid out.</summary>
-    private long Inspect(SqliteConnection c)
+    /// <summary>Throws if the file cannot be used; returns its layout version, 0 for an empty database still to be laid out.
+    /// A file up to <see cref="WholeCheckBytes"/> (or any file when <paramref name="whole"/>) is checked whole; in a larger
+    /// one only the schema and the tables read at open are (the values and each set's <see cref="StoreTables.TablesReadAtOpen"/>),
+    /// and <paramref name="checkedWhole"/> is false: the rest is left to <see cref="CheckTheRest"/>.</summary>
+    private long Inspect(SqliteConnection c, bool whole, out bool checkedWhole)
     {
         // The quick check reads every page (a damaged one, a broken free list) but does not match indexes against their
         // table, which with many rounds is most of the time a full check takes.
-        var check = Scalar(c, "PRAGMA quick_check(1);") as string;
+        var size = Convert.ToInt64(Scalar(c, "PRAGMA page_count;")) * Convert.ToInt64(Scalar(c, "PRAGMA page_size;"));
+        checkedWhole = whole || size <= WholeCheckBytes;
+        // (Naming the schema table would take the free list in too; a damaged schema fails every statement anyway.)
+        var check = checkedWhole ? Scalar(c, "PRAGMA quick_check(1);") as string : "ok";
         if (check != "ok") throw new UnusableFileException($"integrity check failed: {check}");
 
         var version = Convert.ToInt64(Scalar(c, "PRAGMA user_version;"));
@@ -555,6 +701,10 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
             if (columns != 2) throw new UnusableFileException($"tables of an unknown layout (no {table} with a key and a value)");
         }
         foreach (var t in _tables) t.Check(c, version);
+        if (!checkedWhole)
+            foreach (var table in new[] { "int_values", "text_values" }.Concat(_tables.SelectMany(t => t.TablesReadAtOpen(version))))
+                if (Scalar(c, $"PRAGMA quick_check({table});") is var part && part as string != "ok")
+                    throw new UnusableFileException($"integrity check failed: {part}");
         return version;
     }
 

@@ -31,7 +31,7 @@ public abstract class StoreTables
     }
 
     /// <summary>The layout this set adds: each step's version is the file's version once it is laid out. The store's own
-    /// tables are version 1; every set of one store numbers its steps after those before it.</summary>
+    /// values are version 1; the steps of all the sets of one store are applied by version, each version one step's.</summary>
     public abstract IReadOnlyList<LayoutStep> Layout { get; }
 
     /// <summary>Throws <see cref="StoreLayoutException"/> if a file of <paramref name="version"/> does not hold these
@@ -50,6 +50,34 @@ public abstract class StoreTables
 
     /// <summary><see cref="LoadAll"/> failed on a file the store otherwise uses: tells the player what is missing.</summary>
     public virtual void LoadFailed(Exception e) { }
+
+    /// <summary>The set's tables that every open reads: in a file too large to be checked whole at open, these are
+    /// checked at open with the values; the rest of the file is checked beside the game.</summary>
+    public virtual IReadOnlyList<string> TablesReadAtOpen(long version) => [];
+
+    /// <summary>Whether unsaved changes wait for tables the open did not check: a write of them that meets damage is taken
+    /// for damage there, and the rest is written without them (<see cref="HoldBack"/>).</summary>
+    public virtual bool UnsavedOutsideTheOpenCheck => false;
+
+    /// <summary>The file was found damaged: the unsaved changes to tables the open did not check are held in memory from
+    /// now on, out of the damaged file, for the fresh one at the close. Called before each save of a damaged file.</summary>
+    public virtual void HoldBack() { }
+
+    /// <summary>What the set carries into a fresh store when a damaged file is mended, in the words of the log
+    /// ("workout days"); null for nothing.</summary>
+    public virtual string? CarriedWords => null;
+
+    /// <summary>At the close of a damaged file, before it goes aside: reads what can still be read of the set's tables
+    /// from <paramref name="damaged"/> (null when it cannot be opened, for the reason <paramref name="why"/>).</summary>
+    public virtual void ReadDamaged(SqliteConnection? damaged, SqliteException? why) { }
+
+    /// <summary>The damaged file could not be moved aside and stays in use: what this set loses, in words; null for nothing.</summary>
+    public virtual string? LostWithTheDamagedFile => null;
+
+    /// <summary>The fresh store is open: marks everything the set holds (and read from the damaged file) unsaved, to be
+    /// written with the settings. Returns how much it carries in words ("3 round(s)") and a note on what could not be
+    /// read, both for the log; null for none.</summary>
+    public virtual (string? Carried, string? Note) CarryOver() => (null, null);
 
     /// <summary>Changes kept in memory that are not in the file yet.</summary>
     public virtual int Unsaved => 0;
@@ -80,6 +108,9 @@ public abstract class StoreTables
 
     /// <summary>The store's file, for the tables' log lines.</summary>
     protected string FilePath => Store.Path;
+
+    /// <summary>Whether <paramref name="e"/> is SQLite finding the file damaged.</summary>
+    protected static bool IsDamage(Exception e) => SqliteSettingsStore.IsDamage(e);
 
     /// <summary>The single value of <paramref name="sql"/>.</summary>
     protected static object? Scalar(SqliteConnection c, string sql) => SqliteSettingsStore.Scalar(c, sql);

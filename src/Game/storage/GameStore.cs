@@ -10,7 +10,11 @@ namespace MindMint.Game;
 public static class GameStore
 {
     /// <summary>Opens (or creates) "settings.db" in <paramref name="dataDir"/> with the game's tables. Never throws.</summary>
-    public static SqliteSettingsStore Open(string dataDir) => SqliteSettingsStore.Open(dataDir, new RoundTable(), new WorkoutTable());
+    public static SqliteSettingsStore Open(string dataDir) => SqliteSettingsStore.Open(dataDir, Tables());
+
+    /// <summary>The game's tables for one store: the days first (read at every open), then the rounds (asked as needed);
+    /// the log names what a mended file carries in this order.</summary>
+    internal static StoreTables[] Tables() => [new WorkoutTable(), new RoundTable()];
 
     /// <summary>The round log of the current context's store.</summary>
     public static IRoundLog Rounds => RoundsOf(Settings.Store);

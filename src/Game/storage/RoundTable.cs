@@ -27,6 +27,10 @@ public sealed class RoundTable : StoreTables, IRoundLog
     // Rounds in memory: only while there is no file to ask (read-only or memory only).
     private readonly RoundList _rounds = new();
     private readonly List<RoundEntry> _unsaved = new();
+    // Rounds kept out of a file found damaged, and those still readable from it at the close: for the fresh file.
+    private readonly List<RoundEntry> _held = new();
+    private readonly List<RoundEntry> _readable = new();
+    private long _lost;
     private SqliteCommand? _write;
     private SqliteCommand? _readTotals;
     private SqliteCommand? _readRecent;
@@ -53,7 +57,7 @@ public sealed class RoundTable : StoreTables, IRoundLog
         {
             if (!HasFile || game == null || count <= 0) return _rounds.Recent(game!, count);
             // The newest unsaved rounds, then the newest saved ones before them.
-            var unsaved = _unsaved.Where(r => r.Game == game).ToList();
+            var unsaved = _held.Concat(_unsaved).Where(r => r.Game == game).ToList();
             var saved = count > unsaved.Count ? ReadRecent(game, count - unsaved.Count) : new List<RoundEntry>();
             return saved.Concat(unsaved.Skip(Math.Max(0, unsaved.Count - count))).ToArray();
         }
@@ -65,7 +69,7 @@ public sealed class RoundTable : StoreTables, IRoundLog
         {
             if (!HasFile || game == null) return _rounds.Totals(game!);
             var (rounds, cash, best) = ReadTotals(game);
-            foreach (var r in _unsaved)
+            foreach (var r in _held.Concat(_unsaved))
             {
                 if (r.Game != game) continue;
                 best = rounds == 0 ? r.Score : Math.Max(best, r.Score);
@@ -192,6 +196,86 @@ public sealed class RoundTable : StoreTables, IRoundLog
     }
 
     public override void ForgetUnsaved() => _unsaved.Clear();
+
+    // The rounds table is not read at open, so a large file's open does not check it: the check beside the game does.
+    public override bool UnsavedOutsideTheOpenCheck => _unsaved.Count > 0;
+
+    public override void HoldBack()
+    {
+        _held.AddRange(_unsaved);
+        _unsaved.Clear();
+    }
+
+    public override string CarriedWords => "the rounds that can still be read";
+
+    public override void ReadDamaged(SqliteConnection? damaged, SqliteException? why)
+    {
+        _readable.Clear();
+        try
+        {
+            if (damaged == null) throw why!;
+            _lost = ReadableRounds(damaged, _readable);
+        }
+        catch (SqliteException e)
+        {
+            _lost = -1;
+            Log.Error($"Settings: no rounds could be read from the damaged '{FilePath}' ({e.Message.ReplaceLineEndings(" ").Trim()}).");
+        }
+    }
+
+    public override string LostWithTheDamagedFile => $"{_held.Count + _unsaved.Count} round(s) of this session are lost";
+
+    public override (string? Carried, string? Note) CarryOver()
+    {
+        var rounds = _readable.Concat(_held).Concat(_unsaved).ToList();
+        _unsaved.Clear();
+        _unsaved.AddRange(rounds);
+        _held.Clear();
+        _readable.Clear();
+        return ($"{rounds.Count} round(s)",
+            _lost > 0 ? $"about {_lost} round(s) in damaged parts could not be read" : _lost < 0 ? "its rounds could not be read" : null);
+    }
+
+    /// <summary>Reads every round that can be read, in order, stepping over damaged parts of the table with ever longer
+    /// jumps until rows read again. Returns about how many rounds were lost (skipped stretches and unreadable rows).</summary>
+    private static long ReadableRounds(SqliteConnection c, List<RoundEntry> into)
+    {
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "SELECT id, game, score, cash, at FROM rounds WHERE id > $after ORDER BY id;";
+        var after = cmd.Parameters.Add("$after", SqliteType.Integer);
+        long last = 0, jump = 1, lost = 0, skippedFrom = 0; // the store's ids start at 1
+        var skipping = false;
+        while (true)
+        {
+            after.Value = last;
+            try
+            {
+                using var reader = cmd.ExecuteReader();
+                while (reader.Read())
+                {
+                    var id = reader.GetInt64(0);
+                    if (skipping) lost += Math.Max(0, id - skippedFrom - 1);
+                    skipping = false;
+                    last = id;
+                    jump = 1;
+                    if (reader.GetValue(1) is string game && reader.GetValue(2) is long score && reader.GetValue(3) is long cash
+                        && reader.GetValue(4) is long at && score is >= int.MinValue and <= int.MaxValue && cash is >= int.MinValue and <= int.MaxValue
+                        && at is >= -62135596800000 and <= 253402300799999)
+                        into.Add(new RoundEntry(game, (int)score, (int)cash, DateTimeOffset.FromUnixTimeMilliseconds(at)));
+                    else lost++;
+                }
+                return lost;
+            }
+            catch (SqliteException e) when (IsDamage(e))
+            {
+                if (!skipping) skippedFrom = last;
+                skipping = true;
+                if (jump > 1L << 40 || last > long.MaxValue - jump) return lost;
+                last += jump;
+                jump *= 2;
+            }
+        }
+    }
 
     public override void Reopened() => _rounds.Clear(); // those not yet in the file are among the unsaved
 

@@ -86,6 +86,16 @@ public sealed class WorkoutTable : StoreTables, IWorkoutLog
 
     public override void ForgetUnsaved() => _unsaved.Clear();
 
+    public override IReadOnlyList<string> TablesReadAtOpen(long version) => version >= Version ? ["workout_days"] : [];
+
+    public override string CarriedWords => "workout days";
+
+    public override (string? Carried, string? Note) CarryOver()
+    {
+        _unsaved.UnionWith(_days.Days.Select(d => d.Day));
+        return ($"{_days.Days.Count} workout day(s)", null);
+    }
+
     public override void Release()
     {
         _write?.Dispose();

@@ -163,15 +163,21 @@ public sealed class StoreTablesTests : IDisposable
         Assert.True(store.IsSaving);
     }
 
-    public static TheoryData<int[]> StepsOutOfOrder => new() { new[] { 1 }, new[] { 2, 2 }, new[] { 3, 2 } };
+    public static TheoryData<int[], string> ClashingSteps => new()
+    {
+        { new[] { 1 }, "does not come after the values' version 1" },
+        { new[] { 0 }, "does not come after the values' version 1" },
+        { new[] { 2, 2 }, "has the version of a step of NoteTable" },
+        { new[] { 3, 2, 3 }, "has the version of a step of NoteTable" },
+    };
 
     [Theory]
-    [MemberData(nameof(StepsOutOfOrder))]
-    public void LayoutStepsFollowOnFromTheVersionsBefore(int[] versions)
+    [MemberData(nameof(ClashingSteps))]
+    public void LayoutStepsComeAfterTheValuesEachWithAVersionOfItsOwn(int[] versions, string fault)
     {
         var tables = versions.Select(v => (StoreTables)new NoteTable(v)).ToArray();
         var e = Assert.Throws<ArgumentException>(() => new SqliteSettingsStore(DbPath, tables));
-        Assert.Contains("does not follow version", e.Message);
+        Assert.Contains(fault, e.Message);
         Assert.False(File.Exists(DbPath));
     }
 }
