@@ -7,7 +7,7 @@ namespace MindMint.EndToEnd.Tests;
 /// Every screen of the real game drawn twice in the same frame, once as usual (leaving out what an opaque picture hides)
 /// and once drawing everything: not one pixel may differ.
 /// </summary>
-[Collection(GameBinaryCollection.Name)]
+[Collection(VisitsCollection.Name)]
 public sealed class CoveredScreensTests
 {
     private const string Game = "MainScene/StaticCanvas/AttentionGame";

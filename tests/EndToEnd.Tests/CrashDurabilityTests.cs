@@ -13,7 +13,7 @@ namespace MindMint.EndToEnd.Tests;
 /// Some start with a finished workout day whose bonus is due and kill around its payment: it is paid once or not yet,
 /// never twice, and always together with its day's mark; one not yet paid is paid at the next start.
 /// </summary>
-[Collection(GameBinaryCollection.Name)]
+[Collection(OneAtATimeCollection.Name)]
 public sealed class CrashDurabilityTests(ITestOutputHelper output)
 {
     private const string Game = "MainScene/StaticCanvas/AttentionGame";

@@ -6,7 +6,7 @@ using MindMint.Game;
 namespace MindMint.EndToEnd.Tests;
 
 /// <summary>The data folder as players leave it: a value the game cannot read, a folder it cannot write, two copies on it.</summary>
-[Collection(GameBinaryCollection.Name)]
+[Collection(OneAtATimeCollection.Name)]
 public sealed class DataFolderTests : IDisposable
 {
     private const string Balance = "MainScene/MainPanel/Content/CurrentText";

@@ -5,7 +5,7 @@ using MindMint.Game;
 namespace MindMint.EndToEnd.Tests;
 
 /// <summary>What a desktop player expects: share to the clipboard, fullscreen, the sound switch, Esc, window memory.</summary>
-[Collection(GameBinaryCollection.Name)]
+[Collection(ScreensCollection.Name)]
 public sealed class DesktopHabitsTests
 {
     private const string Panel = "MainScene/MainPanel";

@@ -8,7 +8,7 @@ using MindMint.Testing;
 namespace MindMint.EndToEnd.Tests;
 
 /// <summary>The real game pushed hard: a disk that fills up, signals, a flooding driver client, a clock moved about.</summary>
-[Collection(GameBinaryCollection.Name)]
+[Collection(OneAtATimeCollection.Name)]
 public sealed class UnderPressureTests
 {
     private const string Wheel = "MainScene/StaticCanvas/PrizePanel";
