@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using MindMint.Game;
 
 namespace MindMint.EndToEnd.Tests;
 
@@ -104,7 +105,7 @@ public sealed class CoveredScreensTests
         {
             if (key != null)
             {
-                using var store = SqliteSettingsStore.Open(dataDir);
+                using var store = GameStore.Open(dataDir);
                 store.SetInt(key, value);
             }
             using var session = GameSession.Start(new[] { "--data-dir", dataDir, "--seed", "5" });
