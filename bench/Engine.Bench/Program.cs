@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
 using MindMint.Content.Scenes;
-using MindMint.Engine;
 using MindMint.Engine.Testing;
 using MiniGame;
 

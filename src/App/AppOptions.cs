@@ -24,9 +24,9 @@ public sealed record AppOptions
     /// <summary>Days added to the local date the game goes by; for tests of a clock set back or forward.</summary>
     public int DateOffset { get; init; }
     /// <summary>The language for this run, over the stored choice and the locale; null when not given.</summary>
-    public MindMint.Engine.Language? Language { get; init; }
+    public MindMint.Engine.UI.Language? Language { get; init; }
     /// <summary>How the simulated ad networks behave.</summary>
-    public MindMint.Services.AdSimSettings Ads { get; init; } = new();
+    public MindMint.Services.Ads.AdSimSettings Ads { get; init; } = new();
 
     public const string Usage = """
         Usage: MindMint [options]
@@ -161,7 +161,7 @@ public sealed record AppOptions
                     options = options with { Ads = options.Ads with { VideoFill = fill } };
                     break;
                 case "--language":
-                    if (!MindMint.Engine.Wording.TryParse(value, out var language))
+                    if (!MindMint.Engine.UI.Wording.TryParse(value, out var language))
                         return (null, $"--language '{value}': give en or zh");
                     options = options with { Language = language };
                     break;
@@ -177,7 +177,7 @@ public sealed record AppOptions
         return (options, null);
     }
 
-    private static MindMint.Services.AdSimSettings WithSeconds(MindMint.Services.AdSimSettings ads, string option, float seconds) => option switch
+    private static MindMint.Services.Ads.AdSimSettings WithSeconds(MindMint.Services.Ads.AdSimSettings ads, string option, float seconds) => option switch
     {
         "--ad-load-seconds" => ads with { LoadSeconds = seconds },
         "--ad-video-seconds" => ads with { VideoSeconds = seconds },

@@ -1,5 +1,4 @@
 using System.Runtime.InteropServices;
-using MindMint.Engine;
 
 namespace MindMint.App;
 

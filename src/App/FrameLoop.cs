@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using MindMint.Desktop;
-using MindMint.Engine;
 using MindMint.Engine.Automation;
 using MindMint.Game;
 using MindMint.Services.Host;

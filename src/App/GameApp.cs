@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using MindMint.Desktop;
-using MindMint.Engine;
+using MindMint.Desktop.Glyphs;
 using MindMint.Engine.Automation;
 using MindMint.Game;
 using MindMint.Services.Host;

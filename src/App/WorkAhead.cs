@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using MindMint.Desktop;
-using MindMint.Engine;
 using MindMint.Game;
 
 namespace MindMint.App;

@@ -1,5 +1,4 @@
 using MindMint.Content.Scenes;
-using MindMint.Engine;
 using MindMint.Game;
 
 namespace MindMint.Content;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using MindMint.Engine;
 
 namespace MindMint.Desktop;
 

@@ -1,7 +1,6 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.IO.Hashing;
-using MindMint.Engine;
 using Raylib_cs;
 
 namespace MindMint.Desktop;

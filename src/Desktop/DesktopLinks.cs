@@ -1,6 +1,5 @@
 using System.ComponentModel;
 using System.Diagnostics;
-using MindMint.Engine;
 
 namespace MindMint.Desktop;
 

@@ -1,7 +1,6 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.IO.Hashing;
-using MindMint.Engine;
 using Raylib_cs;
 
 namespace MindMint.Desktop;

@@ -1,9 +1,9 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
-using MindMint.Engine;
+using MindMint.Desktop.Glyphs;
 using Raylib_cs;
 using Color = Raylib_cs.Color;
-using Image = MindMint.Engine.Image;
+using Image = MindMint.Engine.UI.Image;
 using Rectangle = Raylib_cs.Rectangle;
 
 namespace MindMint.Desktop;

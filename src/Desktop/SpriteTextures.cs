@@ -1,5 +1,4 @@
 using System.Runtime.CompilerServices;
-using MindMint.Engine;
 using Raylib_cs;
 
 namespace MindMint.Desktop;

@@ -1,7 +1,6 @@
 using System.Collections.Concurrent;
 using System.Numerics;
 using System.Runtime.InteropServices;
-using MindMint.Engine;
 
 namespace MindMint.Desktop;
 

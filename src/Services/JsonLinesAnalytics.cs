@@ -1,7 +1,7 @@
 using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
-using MindMint.Engine;
+using MindMint.Services.Ads;
 
 namespace MindMint.Services;
 

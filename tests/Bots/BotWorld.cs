@@ -1,9 +1,8 @@
 using System.Numerics;
 using BTC;
-using MindMint.Engine;
 using MindMint.Engine.Testing;
 using MindMint.Game;
-using MindMint.Services;
+using MindMint.Services.Ads;
 using MindMint.Services.Host;
 using MiniGame;
 

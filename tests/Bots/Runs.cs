@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Numerics;
-using MindMint.Engine;
 using MiniGame;
 
 namespace MindMint.Bots;
@@ -94,13 +93,13 @@ public static class Monkey
                 if (buttons.Count > 0) world.Tree.QueueClick(Centre(buttons[dice.Next(buttons.Count)]));
                 break;
             case < 7: // anywhere on the canvas
-                world.Tree.QueueClick(new Vector2(dice.NextSingle() * Engine.Screen.Width, dice.NextSingle() * Engine.Screen.Height));
+                world.Tree.QueueClick(new Vector2(dice.NextSingle() * Engine.Core.Screen.Width, dice.NextSingle() * Engine.Core.Screen.Height));
                 break;
             case < 8: // beyond the canvas, where the letterbox bars are
-                world.Tree.QueueClick(new Vector2(dice.NextSingle() * 1600 - 260, dice.Next(2) == 0 ? -40 - dice.Next(300) : Engine.Screen.Height + 40 + dice.Next(300)));
+                world.Tree.QueueClick(new Vector2(dice.NextSingle() * 1600 - 260, dice.Next(2) == 0 ? -40 - dice.Next(300) : Engine.Core.Screen.Height + 40 + dice.Next(300)));
                 break;
             default: // a double press in one frame
-                var p = new Vector2(dice.NextSingle() * Engine.Screen.Width, dice.NextSingle() * Engine.Screen.Height);
+                var p = new Vector2(dice.NextSingle() * Engine.Core.Screen.Width, dice.NextSingle() * Engine.Core.Screen.Height);
                 world.Tree.QueueClick(p);
                 world.Tree.QueueClick(p);
                 break;

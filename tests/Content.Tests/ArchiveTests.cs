@@ -1,6 +1,6 @@
 using BTC;
+using MindMint.Content.Art;
 using MindMint.Content.Scenes;
-using MindMint.Engine;
 using MindMint.Engine.Testing;
 using MindMint.Game;
 using MiniGame;
@@ -130,9 +130,9 @@ public class ArchiveTests
             var root = create(kit);
             var end = root.Find("EndBtn");
             Assert.True(end != null, name + " has no end button");
-            var bottom = end.WorldRect.Min.Y - (root.WorldPosition.Y - Engine.Screen.Height / 2f); // above the screen's bottom edge
-            Assert.True(bottom >= MindMint.Services.SimulatedAdNetwork.BannerHeight,
-                $"{name}: the end button reaches down to {bottom}, under the banner's top at {MindMint.Services.SimulatedAdNetwork.BannerHeight}");
+            var bottom = end.WorldRect.Min.Y - (root.WorldPosition.Y - Engine.Core.Screen.Height / 2f); // above the screen's bottom edge
+            Assert.True(bottom >= MindMint.Services.Ads.SimulatedAdNetwork.BannerHeight,
+                $"{name}: the end button reaches down to {bottom}, under the banner's top at {MindMint.Services.Ads.SimulatedAdNetwork.BannerHeight}");
         }
     }
 }

@@ -1,3 +1,4 @@
+using MindMint.Content.Art;
 using SkiaSharp;
 
 namespace MindMint.Content.Tests;

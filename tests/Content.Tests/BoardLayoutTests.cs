@@ -1,4 +1,3 @@
-using MindMint.Engine;
 using MindMint.Engine.Testing;
 using MindMint.Game;
 using MiniGame;
@@ -10,7 +9,7 @@ namespace MindMint.Content.Tests;
 [Collection(HarnessCollection.Name)]
 public class BoardLayoutTests
 {
-    private const float BannerTop = MindMint.Services.SimulatedAdNetwork.BannerHeight;
+    private const float BannerTop = MindMint.Services.Ads.SimulatedAdNetwork.BannerHeight;
 
     /// <summary>Starts a game as a first-time player does, and closes its guide.</summary>
     private static Node Start(Harness h, AssetArchive archive, string identifier)
@@ -35,7 +34,7 @@ public class BoardLayoutTests
     }).ToList();
 
     private static List<string> UnderBanner(Node root) => root.Subtree()
-        .Where(n => n.ActiveSelf && (n.Get<Image>() != null || n.Get<MindMint.Engine.Text>() != null))
+        .Where(n => n.ActiveSelf && (n.Get<Image>() != null || n.Get<MindMint.Engine.UI.Text>() != null))
         .Where(n => n.WorldRect.Min.Y < BannerTop - 0.5f)
         .Select(n => $"{n.Path} {n.WorldRect}")
         .ToList();

@@ -1,4 +1,3 @@
-using MindMint.Engine;
 
 namespace MindMint.Content.Tests;
 
@@ -7,11 +6,11 @@ internal static class Canvas
 {
     /// <summary>Every drawn element under <paramref name="root"/> that would stick out of the 1080 × 1920 canvas.</summary>
     public static List<string> OffCanvas(Node root) => root.Subtree()
-        .Where(n => n.ActiveSelf && (n.Get<Image>() != null || n.Get<MindMint.Engine.Text>() != null))
+        .Where(n => n.ActiveSelf && (n.Get<Image>() != null || n.Get<MindMint.Engine.UI.Text>() != null))
         .Where(n =>
         {
             var (min, max) = n.WorldRect;
-            return min.X < -0.5f || min.Y < -0.5f || max.X > Engine.Screen.Width + 0.5f || max.Y > Engine.Screen.Height + 0.5f;
+            return min.X < -0.5f || min.Y < -0.5f || max.X > Engine.Core.Screen.Width + 0.5f || max.Y > Engine.Core.Screen.Height + 0.5f;
         })
         .Select(n => $"{n.Path} {n.WorldRect}")
         .ToList();

@@ -1,6 +1,6 @@
 using BTC;
+using MindMint.Content.Art;
 using MindMint.Content.Scenes;
-using MindMint.Engine;
 using MindMint.Engine.Testing;
 using MindMint.Game;
 using MiniGame;
@@ -41,14 +41,14 @@ public sealed class GameCatalogueContentTests(ArtFixture art) : IClassFixture<Ar
             .SelectMany(r => new[] { r.Tile, r.Tile + "_locked", r.Tile + "_cover" })
             .Select(name => new Sprite(name, GameTiles.Width, GameTiles.Height));
         var kit = new ContentKit(art.Pictures.Select(p => new Sprite(p.Name, p.Width, p.Height)).Concat(extraTiles), []);
-        var centre = new System.Numerics.Vector3(Engine.Screen.Width / 2f, Engine.Screen.Height / 2f, 0);
+        var centre = new System.Numerics.Vector3(Engine.Core.Screen.Width / 2f, Engine.Core.Screen.Height / 2f, 0);
 
         var level = GamesScreen.LevelPanel(kit, games);
         level.LocalPosition = centre;
         var panel = level.Get<MiniGamePanel>()!;
         Assert.Equal(games.Ids, panel._miniGames.Select(b => b.Node.Name));
         Assert.Equal(games.Rows.Select(r => r.Tile), panel._unlockMiniGames.Select(s => s.Name));
-        Assert.Equal($"Extra game {extra}", level.Find($"Extra{extra}/Name")!.Get<MindMint.Engine.Text>()!.Content);
+        Assert.Equal($"Extra game {extra}", level.Find($"Extra{extra}/Name")!.Get<MindMint.Engine.UI.Text>()!.Content);
         Assert.Empty(Canvas.OffCanvas(level));
         AssertApart(panel._miniGames.Select(b => b.Node).ToList());
         var unlock = GamesScreen.UnlockWindow(kit, games).Get<MiniGameUnlockWindow>()!;
@@ -66,7 +66,7 @@ public sealed class GameCatalogueContentTests(ArtFixture art) : IClassFixture<Ar
         AssertApart(rows.ToList());
         var (min, max) = window.Find("window")!.WorldRect; // the rows stay on the window's panel
         Assert.All(rows, r => Assert.True(r.WorldRect.Min.Y >= min.Y && r.WorldRect.Max.Y <= max.Y, $"{r.Name} {r.WorldRect} leaves the panel {(min, max)}"));
-        string Label(string name) => window.Find($"window/Rows/Extra{extra}/{name}")!.Get<MindMint.Engine.Text>()!.Content;
+        string Label(string name) => window.Find($"window/Rows/Extra{extra}/{name}")!.Get<MindMint.Engine.UI.Text>()!.Content;
         Assert.Equal(("Best 9", "1 round", "12 $ in red bags"), (Label("Best"), Label("Rounds"), Label("Bags")));
         Assert.DoesNotContain(h.LogLines.Lines, l => l.Level != LogLevel.Info);
     }

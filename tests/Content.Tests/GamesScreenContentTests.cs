@@ -1,6 +1,6 @@
 using System.Numerics;
+using MindMint.Content.Art;
 using MindMint.Content.Scenes;
-using MindMint.Engine;
 using MindMint.Game;
 using MiniGame;
 

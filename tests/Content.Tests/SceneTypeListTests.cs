@@ -1,4 +1,3 @@
-using MindMint.Engine;
 using MindMint.Game;
 
 namespace MindMint.Content.Tests;
@@ -10,7 +9,7 @@ public class SceneTypeListTests
 {
     private static readonly System.Reflection.Assembly[] OurAssemblies =
     [
-        typeof(Node).Assembly, typeof(GameSceneTypes).Assembly, typeof(MindMint.Services.AdStage).Assembly,
+        typeof(Node).Assembly, typeof(GameSceneTypes).Assembly, typeof(MindMint.Services.Ads.AdStage).Assembly,
         typeof(MindMint.Desktop.GameWindow).Assembly,
     ];
 

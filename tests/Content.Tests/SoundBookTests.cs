@@ -1,3 +1,5 @@
+using MindMint.Content.Sounds;
+
 namespace MindMint.Content.Tests;
 
 public sealed class SoundFixture

@@ -2,7 +2,7 @@ using System.Collections;
 using System.Reflection;
 using MindMint.Content.Scenes;
 using MindMint.Desktop;
-using MindMint.Engine;
+using MindMint.Desktop.Glyphs;
 
 namespace MindMint.Content.Tests;
 
@@ -20,11 +20,11 @@ public class TextCoverageTests
     {
         var kit = ContentKit.Blank();
         foreach (var (_, create) in ContentBuild.Templates)
-            foreach (var label in create(kit).GetAllBelow<MindMint.Engine.Text>())
+            foreach (var label in create(kit).GetAllBelow<MindMint.Engine.UI.Text>())
                 yield return label.Plain;
 
         // Tables, message and window names, formats and configuration of the game itself, and the simulated ads' words.
-        foreach (var type in typeof(MindMint.Game.Common).Assembly.GetTypes().Concat(typeof(MindMint.Services.AdTexts).Assembly.GetTypes()))
+        foreach (var type in typeof(MindMint.Game.Common).Assembly.GetTypes().Concat(typeof(MindMint.Services.Ads.AdTexts).Assembly.GetTypes()))
             foreach (var field in type.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic))
             {
                 if (type.IsGenericTypeDefinition) continue;

@@ -1,5 +1,4 @@
 using System.Text.Json.Nodes;
-using MindMint.Engine;
 
 namespace MindMint.EndToEnd.Tests;
 

@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Text.Json.Nodes;
 using Microsoft.Data.Sqlite;
-using MindMint.Engine;
 using Xunit.Abstractions;
 
 namespace MindMint.EndToEnd.Tests;

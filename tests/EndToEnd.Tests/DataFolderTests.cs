@@ -1,7 +1,6 @@
 using System.Security.Cryptography;
 using System.Text.Json.Nodes;
 using Microsoft.Data.Sqlite;
-using MindMint.Engine;
 
 namespace MindMint.EndToEnd.Tests;
 

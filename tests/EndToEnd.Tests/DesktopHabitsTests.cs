@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Text.Json.Nodes;
-using MindMint.Engine;
 
 namespace MindMint.EndToEnd.Tests;
 

@@ -1,5 +1,4 @@
 using MindMint.Desktop;
-using MindMint.Engine;
 
 namespace MindMint.EndToEnd.Tests;
 

@@ -1,4 +1,5 @@
 using MindMint.Desktop;
+using MindMint.Desktop.Glyphs;
 
 namespace MindMint.EndToEnd.Tests;
 

@@ -1,7 +1,6 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
 using MindMint.Desktop;
-using MindMint.Engine;
 using MindMint.Game;
 using Raylib_cs;
 

@@ -1,5 +1,5 @@
 using MindMint.Desktop;
-using MindMint.Engine;
+using MindMint.Desktop.Glyphs;
 using Raylib_cs;
 using Color = Raylib_cs.Color;
 using Image = Raylib_cs.Image;

@@ -1,6 +1,6 @@
 using System.Text.Json.Nodes;
-using static MindMint.EndToEnd.Tests.RoundPlay;
-using static MindMint.EndToEnd.Tests.RoundReading;
+using static MindMint.EndToEnd.Tests.Support.RoundPlay;
+using static MindMint.EndToEnd.Tests.Support.RoundReading;
 
 namespace MindMint.EndToEnd.Tests;
 

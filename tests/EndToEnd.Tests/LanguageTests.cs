@@ -1,7 +1,7 @@
 using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
 using MindMint.Game;
-using static MindMint.EndToEnd.Tests.RoundPlay;
+using static MindMint.EndToEnd.Tests.Support.RoundPlay;
 
 namespace MindMint.EndToEnd.Tests;
 

@@ -1,5 +1,5 @@
 using System.Text.Json.Nodes;
-using static MindMint.EndToEnd.Tests.RoundPlay;
+using static MindMint.EndToEnd.Tests.Support.RoundPlay;
 
 namespace MindMint.EndToEnd.Tests;
 

@@ -1,4 +1,4 @@
-using static MindMint.EndToEnd.Tests.RoundReading;
+using static MindMint.EndToEnd.Tests.Support.RoundReading;
 
 namespace MindMint.EndToEnd.Tests;
 

@@ -1,5 +1,5 @@
 using MindMint.Desktop;
-using MindMint.Engine;
+using MindMint.Desktop.Glyphs;
 
 namespace MindMint.EndToEnd.Tests;
 

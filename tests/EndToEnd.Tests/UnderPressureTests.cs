@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Net.Sockets;
 using System.Text;
 using System.Text.Json.Nodes;
-using MindMint.Engine;
 using MindMint.Testing;
 
 namespace MindMint.EndToEnd.Tests;

@@ -1,10 +1,9 @@
 using System.Numerics;
 using BTC;
 using MindMint.Content.Scenes;
-using MindMint.Engine;
 using MindMint.Engine.Testing;
 using MindMint.Game;
-using MindMint.Services;
+using MindMint.Services.Ads;
 using MiniGame;
 
 namespace MindMint.Game.Tests;
@@ -47,7 +46,7 @@ public sealed class GameWorld : IDisposable
     public SoundManager Sound => SoundManager.instance!;
     public AudioSource Voice => Sound.audioSource!;
 
-    public string Label(string path) => H.Require(path).Get<MindMint.Engine.Text>()!.Content;
+    public string Label(string path) => H.Require(path).Get<MindMint.Engine.UI.Text>()!.Content;
 
     /// <summary>Copies the attention game under "StaticCanvas" as the start button does, then runs its first frame.</summary>
     public AttentionRound StartAttention() => new(this, Load(AttentionGameScene.Create(Kit), MiniGame_AttentionGame.Identifier));
@@ -105,7 +104,7 @@ public class Round
     public string Best => Label("BestText");
     public string Counter => Label("CashText");
 
-    private string Label(string name) => Root.Find(name)!.Get<MindMint.Engine.Text>()!.Content;
+    private string Label(string name) => Root.Find(name)!.Get<MindMint.Engine.UI.Text>()!.Content;
 
     public void CloseGuide()
     {
@@ -126,7 +125,7 @@ public class Round
     public List<string> Look() => Root.Subtree().Where(n => !n.IsDestroyed).Select(n =>
     {
         var image = n.Get<Image>();
-        var text = n.Get<MindMint.Engine.Text>();
+        var text = n.Get<MindMint.Engine.UI.Text>();
         return $"{n.UniquePath} {n.ActiveSelf} {n.LocalPosition} {n.LocalEuler} {n.LocalScale} " +
                $"{image?.Sprite?.Name} {image?.Color} {text?.Content} {text?.Color}";
     }).ToList();

@@ -1,7 +1,7 @@
 using System.Runtime.InteropServices;
 using SkiaSharp;
 
-namespace MindMint.Content;
+namespace MindMint.Content.Art;
 
 /// <summary>Every picture of the game, drawn by code. Same bytes on every run.</summary>
 public static class ArtBook

@@ -1,7 +1,7 @@
 using SkiaSharp;
-using static MindMint.Content.Pen;
+using static MindMint.Content.Art.Pen;
 
-namespace MindMint.Content;
+namespace MindMint.Content.Art;
 
 /// <summary>Memory-card backs and the twenty card pictures (150x150 each).</summary>
 internal static class Cards

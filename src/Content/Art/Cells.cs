@@ -1,7 +1,7 @@
 using SkiaSharp;
-using static MindMint.Content.Pen;
+using static MindMint.Content.Art.Pen;
 
-namespace MindMint.Content;
+namespace MindMint.Content.Art;
 
 /// <summary>The picture hunt's cell: a soft inset the picture sits on, inside a card.</summary>
 internal static class Cells

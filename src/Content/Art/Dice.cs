@@ -1,4 +1,4 @@
-namespace MindMint.Content;
+namespace MindMint.Content.Art;
 
 /// <summary>Small seeded xorshift generator so drawings and sounds repeat exactly.</summary>
 internal sealed class Dice(uint seed)

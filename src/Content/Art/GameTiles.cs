@@ -1,8 +1,8 @@
 using MindMint.Game;
 using SkiaSharp;
-using static MindMint.Content.Pen;
+using static MindMint.Content.Art.Pen;
 
-namespace MindMint.Content;
+namespace MindMint.Content.Art;
 
 /// <summary>The games screen: one tile per mini-game (a greyed, dimmed copy for a locked game, and a cover without the
 /// name band for the unlock window), the lock badge,

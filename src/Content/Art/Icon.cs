@@ -1,7 +1,7 @@
 using SkiaSharp;
-using static MindMint.Content.Pen;
+using static MindMint.Content.Art.Pen;
 
-namespace MindMint.Content;
+namespace MindMint.Content.Art;
 
 /// <summary>The window icon: two matching cards on the night-sky tile, the game in one glance.</summary>
 internal static class Icon

@@ -1,6 +1,6 @@
 using SkiaSharp;
 
-namespace MindMint.Content;
+namespace MindMint.Content.Art;
 
 /// <summary>The house palette and small colour arithmetic.</summary>
 internal static class Ink

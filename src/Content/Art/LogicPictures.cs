@@ -1,7 +1,7 @@
 using SkiaSharp;
-using static MindMint.Content.Pen;
+using static MindMint.Content.Art.Pen;
 
-namespace MindMint.Content;
+namespace MindMint.Content.Art;
 
 /// <summary>
 /// The logic game's pictures: one to five things of one kind, drawn in plain white-greys so that the entry's colour,

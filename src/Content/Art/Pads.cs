@@ -1,7 +1,7 @@
 using SkiaSharp;
-using static MindMint.Content.Pen;
+using static MindMint.Content.Art.Pen;
 
-namespace MindMint.Content;
+namespace MindMint.Content.Art;
 
 /// <summary>The rhythm game's pads: round drum pads, one colour each from low to high, and the hub they ring.</summary>
 internal static class Pads

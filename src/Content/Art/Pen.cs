@@ -1,6 +1,6 @@
 using SkiaSharp;
 
-namespace MindMint.Content;
+namespace MindMint.Content.Art;
 
 /// <summary>Shared drawing moves: paths, gradients, shadows and the house "soft toy" shading.</summary>
 internal static class Pen

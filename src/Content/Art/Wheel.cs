@@ -1,7 +1,7 @@
 using SkiaSharp;
-using static MindMint.Content.Pen;
+using static MindMint.Content.Art.Pen;
 
-namespace MindMint.Content;
+namespace MindMint.Content.Art;
 
 /// <summary>The prize wheel: its board, the prize tiles and the light that runs round them.</summary>
 internal static class Wheel

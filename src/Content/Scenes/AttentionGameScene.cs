@@ -1,4 +1,3 @@
-using MindMint.Engine;
 using MindMint.Game;
 using MiniGame;
 using static MindMint.Content.Scenes.Build;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using MindMint.Engine;
 
 namespace MindMint.Content.Scenes;
 
@@ -28,8 +27,8 @@ public sealed class ContentKit
     }
 
     public static ContentKit Draw() => new(
-        MindMint.Content.ArtBook.DrawAll().Select(p => new Sprite(p.Name, p.Width, p.Height, p.Png)),
-        MindMint.Content.SoundBook.SynthAll().Select(s => new SoundClip(s.Name, s.Seconds, s.Wav)));
+        MindMint.Content.Art.ArtBook.DrawAll().Select(p => new Sprite(p.Name, p.Width, p.Height, p.Png)),
+        MindMint.Content.Sounds.SoundBook.SynthAll().Select(s => new SoundClip(s.Name, s.Seconds, s.Wav)));
 
     public Sprite Sprite(string name)
     {
@@ -94,11 +93,11 @@ internal static class Build
         return image;
     }
 
-    public static MindMint.Engine.Text Label(this Node node, string text, float size, Rgba colour,
+    public static MindMint.Engine.UI.Text Label(this Node node, string text, float size, Rgba colour,
         TextAlign align = TextAlign.Center, bool shadow = false)
     {
         if (node.Size == Vector2.Zero) node.Size = new Vector2(900, size * 1.6f);
-        var label = node.Add<MindMint.Engine.Text>();
+        var label = node.Add<MindMint.Engine.UI.Text>();
         label.Content = text;
         label.FontSize = size;
         label.Color = colour;
@@ -109,7 +108,7 @@ internal static class Build
 
     /// <summary>A label bound to <paramref name="key"/> of the text table: it holds the English text until it first
     /// shows, then says the key's text in the player's language.</summary>
-    public static MindMint.Engine.Text Words(this Node node, string key, float size, Rgba colour,
+    public static MindMint.Engine.UI.Text Words(this Node node, string key, float size, Rgba colour,
         TextAlign align = TextAlign.Center, bool shadow = false)
     {
         var label = node.Label(MindMint.Game.TextTable.Default.English(key), size, colour, align, shadow);
@@ -118,7 +117,7 @@ internal static class Build
     }
 
     /// <summary>A game's title, bound to its key in the text table: the catalogue's English title until it first shows.</summary>
-    public static MindMint.Engine.Text Title(this Node node, MindMint.Game.GameEntry game, float size, Rgba colour,
+    public static MindMint.Engine.UI.Text Title(this Node node, MindMint.Game.GameEntry game, float size, Rgba colour,
         TextAlign align = TextAlign.Center, bool shadow = false)
     {
         var label = node.Label(game.Title, size, colour, align, shadow);
@@ -153,7 +152,7 @@ internal static class Build
     /// <summary>A full-screen dimmed backdrop that keeps clicks from reaching what lies below.</summary>
     public static Image Backdrop(this Node node, ContentKit kit)
     {
-        node.Size = Engine.Screen.Size;
+        node.Size = Engine.Core.Screen.Size;
         return node.Tinted(kit.Sprite("white"), Dim, catches: true);
     }
 }

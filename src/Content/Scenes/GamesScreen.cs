@@ -1,5 +1,4 @@
 using System.Numerics;
-using MindMint.Engine;
 using MindMint.Game;
 using MiniGame;
 using static MindMint.Content.Scenes.Build;
@@ -24,7 +23,7 @@ public static class GamesScreen
     /// <summary>The games screen with a tile for each game of <paramref name="games"/>.</summary>
     public static Node LevelPanel(ContentKit kit, GameCatalogue games)
     {
-        var root = Node(PanelName, GamesScreenButton.OutOfViewX, 0, Engine.Screen.Width, Engine.Screen.Height);
+        var root = Node(PanelName, GamesScreenButton.OutOfViewX, 0, Engine.Core.Screen.Width, Engine.Core.Screen.Height);
         root.Picture(kit.Sprite("bg_main"), catches: true);
         var panel = root.Add<MiniGamePanel>();
 
@@ -82,7 +81,7 @@ public static class GamesScreen
 
         var cost = SmallButton(kit, "CostBtn", 0, -230, "btn_green", "unlock.button", video: true).Under(window);
         unlock._costButton = cost.Get<Button>();
-        unlock._costText = cost.Find("Text")!.Get<MindMint.Engine.Text>();
+        unlock._costText = cost.Find("Text")!.Get<MindMint.Engine.UI.Text>();
         unlock._nextButton = SmallButton(kit, "NextBtn", -145, -230, "btn_blue", "unlock.next").Under(window).Inactive().Get<Button>();
         unlock._closeButton = SmallButton(kit, "LaterBtn", 0, -370, "btn_gray", "unlock.later").Under(window).Get<Button>();
         var moment = Node("UnlockedMoment", 0, -290).Under(window).Inactive();

@@ -1,6 +1,5 @@
 using System.Numerics;
 using BTC;
-using MindMint.Engine;
 using MindMint.Game;
 using static MindMint.Content.Scenes.Build;
 
@@ -15,7 +14,7 @@ public static class MainScene
 
     public static Node Create(ContentKit kit)
     {
-        var scene = Node(Name, Engine.Screen.Width / 2f, Engine.Screen.Height / 2f);
+        var scene = Node(Name, Engine.Core.Screen.Width / 2f, Engine.Core.Screen.Height / 2f);
         scene.Add<WindowIcon>().Picture = kit.Sprite("app_icon");
 
         var ledgerNode = Node("Ledger").Under(scene);
@@ -78,7 +77,7 @@ public static class MainScene
 
     private static Node MainPanel(ContentKit kit)
     {
-        var panelNode = Node("MainPanel", 0, 0, Engine.Screen.Width, Engine.Screen.Height);
+        var panelNode = Node("MainPanel", 0, 0, Engine.Core.Screen.Width, Engine.Core.Screen.Height);
         panelNode.Picture(kit.Sprite("bg_main"), catches: true);
         var panel = panelNode.Add<BTC_MainPanel>();
 

@@ -1,5 +1,4 @@
 using BTC;
-using MindMint.Engine;
 using MindMint.Game;
 using static MindMint.Content.Scenes.Build;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using MindMint.Engine;
 using MindMint.Game;
 using MiniGame;
 using static MindMint.Content.Scenes.Build;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using MindMint.Engine;
 using MindMint.Game;
 using MiniGame;
 using static MindMint.Content.Scenes.Build;
@@ -47,12 +46,12 @@ public sealed class RoundScene
     /// <summary>Inactive holder of the templates the game copies (marks, red bag, the game's own items).</summary>
     public Node Templates { get; private set; } = null!;
     /// <summary>The best-score label; the game scene hands it to the game's own best-label field.</summary>
-    public MindMint.Engine.Text BestLabel { get; private set; } = null!;
+    public MindMint.Engine.UI.Text BestLabel { get; private set; } = null!;
     public StarComponent Stars { get; private set; } = null!;
 
     public static RoundScene Open<T>(ContentKit kit, string identifier, RoundTexts texts, out T game) where T : RoundFrame, new()
     {
-        var root = Node(identifier, 0, 0, Engine.Screen.Width, Engine.Screen.Height);
+        var root = Node(identifier, 0, 0, Engine.Core.Screen.Width, Engine.Core.Screen.Height);
         root.Picture(kit.Sprite("bg_game"), catches: true);
         game = root.Add<T>();
         var scene = new RoundScene(kit, root, game, texts);
@@ -166,7 +165,7 @@ public sealed class RoundScene
     {
         var kit = _kit;
         var panel = Node("PausePanel").Inactive();
-        panel.Size = Engine.Screen.Size;
+        panel.Size = Engine.Core.Screen.Size;
         panel.Tinted(kit.Sprite("white"), PauseCover, catches: true);
         panel.Add<WorldHold>();
         var pause = panel.Add<RoundPause>();

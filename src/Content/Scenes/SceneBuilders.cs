@@ -1,5 +1,4 @@
 using System.Reflection;
-using MindMint.Engine;
 using MindMint.Game;
 
 namespace MindMint.Content.Scenes;

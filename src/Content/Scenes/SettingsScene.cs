@@ -1,5 +1,4 @@
 using System.Numerics;
-using MindMint.Engine;
 using MindMint.Game;
 using static MindMint.Content.Scenes.Build;
 
@@ -42,10 +41,10 @@ internal static class SettingsScene
 
         Heading(window, "FullscreenLabel", -170, "settings.fullscreen");
         settings._fullscreenBtn = Small(kit, window, "FullscreenBtn", 200, -170, "btn_blue", "settings.off");
-        settings._fullscreenText = settings._fullscreenBtn.Node.Find("Caption")!.Get<MindMint.Engine.Text>();
+        settings._fullscreenText = settings._fullscreenBtn.Node.Find("Caption")!.Get<MindMint.Engine.UI.Text>();
         Heading(window, "MotionLabel", -300, "settings.reducemotion");
         settings._motionBtn = Small(kit, window, "MotionBtn", 200, -300, "btn_blue", "settings.off");
-        settings._motionText = settings._motionBtn.Node.Find("Caption")!.Get<MindMint.Engine.Text>();
+        settings._motionText = settings._motionBtn.Node.Find("Caption")!.Get<MindMint.Engine.UI.Text>();
 
         settings._licencesBtn = Small(kit, window, "LicencesBtn", 0, -440, "btn_blue", "settings.licences");
         settings._resetBtn = Small(kit, window, "ResetBtn", 0, -580, "btn_orange", "settings.reset");
@@ -68,7 +67,7 @@ internal static class SettingsScene
     }
 
     // A level: − and + on either side of a bar whose fill shows it, and the number after it.
-    private static (Button Down, Button Up, Node Fill, MindMint.Engine.Text Value) Levels(ContentKit kit, Node window, string name, float y)
+    private static (Button Down, Button Up, Node Fill, MindMint.Engine.UI.Text Value) Levels(ContentKit kit, Node window, string name, float y)
     {
         var down = Round(kit, window, name + "Down", -340, y, "−");
         var bar = Node(name + "Bar", BarX, y, BarWidth, 36).Under(window);

@@ -3,7 +3,7 @@ using System.Numerics;
 using System.Reflection;
 using System.Text;
 
-namespace MindMint.Engine;
+namespace MindMint.Engine.Archive;
 
 /// <summary>Size limits an archive must keep; the writer refuses to produce what the reader would refuse to open.</summary>
 public sealed record ArchiveLimits

@@ -1,7 +1,7 @@
 using System.IO.Compression;
 using System.Text.Json;
 
-namespace MindMint.Engine;
+namespace MindMint.Engine.Archive;
 
 /// <summary>A problem with the archive's content; it ends the current open or load with one error line.</summary>
 internal sealed class ArchiveFault(string message) : Exception(message);

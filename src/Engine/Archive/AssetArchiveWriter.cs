@@ -3,7 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
 
-namespace MindMint.Engine;
+namespace MindMint.Engine.Archive;
 
 /// <summary>
 /// Builds an asset archive (see docs/ASSET_ARCHIVE.md). Each template is written out when it is added, so later changes

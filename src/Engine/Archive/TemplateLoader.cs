@@ -4,7 +4,7 @@ using System.Numerics;
 using System.Reflection;
 using System.Text.Json;
 
-namespace MindMint.Engine;
+namespace MindMint.Engine.Archive;
 
 /// <summary>Turns one template's JSON into a detached node tree. Every type it creates is either a component named in the
 /// allow-list or a field's declared type; nothing in the JSON chooses a record or collection type.</summary>

@@ -2,7 +2,7 @@ using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Text;
 
-namespace MindMint.Engine;
+namespace MindMint.Engine.Archive;
 
 /// <summary>
 /// Writes a plain zip byte for byte the same on every machine: entries in the order given, one fixed time stamp,

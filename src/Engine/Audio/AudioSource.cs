@@ -1,4 +1,4 @@
-namespace MindMint.Engine;
+namespace MindMint.Engine.Audio;
 
 /// <summary>A voice with one clip (music), its volume and loop flag, plus one-shot clips mixed over it.
 /// Switching the component off silences it and ignores play requests until it is on again.</summary>

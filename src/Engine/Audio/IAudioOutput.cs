@@ -1,4 +1,4 @@
-namespace MindMint.Engine;
+namespace MindMint.Engine.Audio;
 
 /// <summary>What actually makes sound. The desktop plays through its audio device; without one the silent output is used.</summary>
 public interface IAudioOutput

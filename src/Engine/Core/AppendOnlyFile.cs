@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace MindMint.Engine;
+namespace MindMint.Engine.Core;
 
 /// <summary>
 /// A file that is only ever added to. On Linux and macOS it is opened with O_APPEND, so every write lands at the end of

@@ -1,4 +1,4 @@
-namespace MindMint.Engine;
+namespace MindMint.Engine.Core;
 
 /// <summary>Writes log lines to the console; a console that cannot take them loses them quietly.</summary>
 public sealed class ConsoleLogSink : ILogSink

@@ -1,4 +1,4 @@
-namespace MindMint.Engine;
+namespace MindMint.Engine.Core;
 
 /// <summary>Where the packaged content of the application lives.</summary>
 public static class ContentPaths

@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 
-namespace MindMint.Engine;
+namespace MindMint.Engine.Core;
 
 /// <summary>
 /// The services a running game uses, in one place: the settings store, the audio output, the random source, the wall

@@ -1,4 +1,4 @@
-namespace MindMint.Engine;
+namespace MindMint.Engine.Core;
 
 /// <summary>
 /// Adds log lines to a file. Every line goes straight to the end of the file (another process may write to it too);

@@ -1,4 +1,4 @@
-namespace MindMint.Engine;
+namespace MindMint.Engine.Core;
 
 /// <summary>The engine's random source. Seeding it makes every draw of a run reproducible.</summary>
 public static class GameRandom

@@ -1,4 +1,4 @@
-namespace MindMint.Engine;
+namespace MindMint.Engine.Core;
 
 /// <summary>An object of the host platform whose methods are called by name.</summary>
 public interface IHostObject

@@ -1,4 +1,4 @@
-namespace MindMint.Engine;
+namespace MindMint.Engine.Core;
 
 /// <summary>Opens web and mail links in the player's browser or mail program.</summary>
 public interface ILinkOpener

@@ -1,4 +1,4 @@
-namespace MindMint.Engine;
+namespace MindMint.Engine.Core;
 
 public enum LogLevel { Info, Warning, Error }
 

@@ -1,4 +1,4 @@
-namespace MindMint.Engine;
+namespace MindMint.Engine.Core;
 
 /// <summary>
 /// Collects log lines in memory; tests attach one to read what was logged. A capture sees only the lines written in

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace MindMint.Engine;
+namespace MindMint.Engine.Core;
 
 /// <summary>The virtual canvas the game is laid out on: portrait, in pixels, origin bottom-left, y up.</summary>
 public static class Screen

@@ -1,4 +1,4 @@
-namespace MindMint.Engine;
+namespace MindMint.Engine.Core;
 
 /// <summary>Text files packaged with the application, by path without extension ("Configs/Json/user").</summary>
 public static class TextResources

@@ -1,4 +1,4 @@
-namespace MindMint.Engine;
+namespace MindMint.Engine.Core;
 
 /// <summary>The local date and time of day; tests set their own.</summary>
 public static class WallClock

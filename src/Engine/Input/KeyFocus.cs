@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace MindMint.Engine;
+namespace MindMint.Engine.Input;
 
 /// <summary>The keys that move and use the keyboard focus.</summary>
 public enum FocusKey { Next, Previous, Up, Down, Left, Right, Press }

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace MindMint.Engine;
+namespace MindMint.Engine.Input;
 
 /// <summary>What a click reached: the topmost element under the pointer, and the button that fired, if any.</summary>
 public sealed record PointerHit(Node Element, Button? Button, bool Fired);

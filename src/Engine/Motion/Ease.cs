@@ -1,4 +1,4 @@
-namespace MindMint.Engine;
+namespace MindMint.Engine.Motion;
 
 /// <summary>Easing curves: how a tween's progress maps to the share of the change applied.</summary>
 public enum Ease

@@ -1,4 +1,4 @@
-namespace MindMint.Engine;
+namespace MindMint.Engine.Motion;
 
 /// <summary>
 /// The player's choice to see less motion, stored under <see cref="Key"/>: no shaking of the window, and flights and

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace MindMint.Engine;
+namespace MindMint.Engine.Motion;
 
 /// <summary>Tweens and callbacks laid out on one timeline. The timeline itself runs linearly; each tween keeps its own easing.</summary>
 public sealed class Sequence : Tween

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace MindMint.Engine;
+namespace MindMint.Engine.Motion;
 
 public enum TurnMode
 {

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace MindMint.Engine;
+namespace MindMint.Engine.Motion;
 
 /// <summary>Advances the playing tweens once a frame.</summary>
 public sealed class TweenRunner

@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace MindMint.Engine;
+namespace MindMint.Engine.Scene;
 
 /// <summary>Marks a component field as scene data: it is stored in templates and copied along with its node.</summary>
 [AttributeUsage(AttributeTargets.Field)]

@@ -1,7 +1,7 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 
-namespace MindMint.Engine;
+namespace MindMint.Engine.Scene;
 
 /// <summary>An element of the scene: a name, a place among its siblings, a local placement and the components it carries.</summary>
 public sealed class Node

@@ -2,7 +2,7 @@ using System.Collections;
 using System.Numerics;
 using System.Reflection;
 
-namespace MindMint.Engine;
+namespace MindMint.Engine.Scene;
 
 /// <summary>Which fields of a component are scene data, and how their kinds are told apart.</summary>
 public static class SceneFields

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace MindMint.Engine;
+namespace MindMint.Engine.Scene;
 
 /// <summary>
 /// The running scene. One <see cref="Step"/> is one frame, in this order: pointer input, focus keys, first-frame calls, per-frame

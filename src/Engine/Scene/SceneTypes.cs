@@ -4,7 +4,7 @@ using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 
-namespace MindMint.Engine;
+namespace MindMint.Engine.Scene;
 
 /// <summary>
 /// The list of types a scene can be read, written and copied through: components, the records their fields hold, and

@@ -1,4 +1,4 @@
-namespace MindMint.Engine;
+namespace MindMint.Engine.Storage;
 
 /// <summary>Where the game keeps its settings and log on this machine.</summary>
 public static class DataFolder

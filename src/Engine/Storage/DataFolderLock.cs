@@ -1,4 +1,4 @@
-namespace MindMint.Engine;
+namespace MindMint.Engine.Storage;
 
 /// <summary>
 /// Keeps a data folder to one running copy of the game: an exclusive lock on "mindmint.lock" in it. The lock is the

@@ -1,4 +1,4 @@
-namespace MindMint.Engine;
+namespace MindMint.Engine.Storage;
 
 /// <summary>A persistent key-value store of integers and strings. A missing key reads as 0 or "".</summary>
 public interface ISettingsStore

@@ -1,4 +1,4 @@
-namespace MindMint.Engine;
+namespace MindMint.Engine.Storage;
 
 /// <summary>A store that lives only as long as the process; used by tests.</summary>
 public sealed class MemorySettingsStore : ISettingsStore, IRoundLog, IWorkoutLog

@@ -1,4 +1,4 @@
-namespace MindMint.Engine;
+namespace MindMint.Engine.Storage;
 
 /// <summary>The store the running game reads and writes.</summary>
 public static class Settings

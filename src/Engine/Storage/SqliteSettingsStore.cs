@@ -1,6 +1,6 @@
 using Microsoft.Data.Sqlite;
 
-namespace MindMint.Engine;
+namespace MindMint.Engine.Storage;
 
 /// <summary>
 /// The desktop settings store: one SQLite file in WAL mode. Every write is committed before the call

@@ -20,7 +20,7 @@ public sealed class Harness : IDisposable
         GameRandom.Seed(seed);
         Store = store ?? new MemorySettingsStore();
         Settings.Use(Store);
-        Audio.Output = new SilentAudioOutput();
+        Context.AudioOutput = new SilentAudioOutput();
         Tree = new SceneTree();
         SceneTree.Current = Tree;
         LogLines = new LogCapture(Context);

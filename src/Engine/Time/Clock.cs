@@ -1,4 +1,4 @@
-namespace MindMint.Engine;
+namespace MindMint.Engine.Time;
 
 /// <summary>Game time: the duration of the current frame, scaled by <see cref="TimeScale"/>, and the time since start.</summary>
 public sealed class Clock

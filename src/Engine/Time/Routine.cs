@@ -1,4 +1,4 @@
-namespace MindMint.Engine;
+namespace MindMint.Engine.Time;
 
 /// <summary>What a routine yields to wait a number of game seconds.</summary>
 public sealed class Wait

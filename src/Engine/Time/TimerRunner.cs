@@ -1,4 +1,4 @@
-namespace MindMint.Engine;
+namespace MindMint.Engine.Time;
 
 internal sealed class TimerRunner
 {

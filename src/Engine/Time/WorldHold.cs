@@ -1,4 +1,4 @@
-namespace MindMint.Engine;
+namespace MindMint.Engine.Time;
 
 /// <summary>Marks a component whose node, with everything below it, keeps running on the frame clock while the world
 /// stands still.</summary>

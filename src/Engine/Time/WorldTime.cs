@@ -1,4 +1,4 @@
-namespace MindMint.Engine;
+namespace MindMint.Engine.Time;
 
 /// <summary>
 /// The game world's time. It runs with the frame clock except while something holds it: then no timer, routine or

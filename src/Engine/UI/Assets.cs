@@ -1,4 +1,4 @@
-namespace MindMint.Engine;
+namespace MindMint.Engine.UI;
 
 /// <summary>A picture by name, with its pixel size and encoded image data (PNG). Renderers upload it on first use.</summary>
 public sealed class Sprite

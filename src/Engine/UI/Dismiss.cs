@@ -1,4 +1,4 @@
-namespace MindMint.Engine;
+namespace MindMint.Engine.UI;
 
 /// <summary>Something on screen the player can send away, as with the Esc key: a pop-up window or a notice.</summary>
 public interface IDismissable

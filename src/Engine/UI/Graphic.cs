@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Text;
 
-namespace MindMint.Engine;
+namespace MindMint.Engine.UI;
 
 /// <summary>Something drawn in the node's rectangle that can catch the pointer.</summary>
 public abstract class Graphic : Component

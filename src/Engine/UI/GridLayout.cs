@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Text;
 
-namespace MindMint.Engine;
+namespace MindMint.Engine.UI;
 
 /// <summary>Places the active children of its node in a grid of equal cells, centred in the node's rectangle.
 /// With <see cref="FixedRows"/> the row count is fixed and columns follow from the child count; otherwise the column count is.

@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Text;
 
-namespace MindMint.Engine;
+namespace MindMint.Engine.UI;
 
 public sealed class Image : Graphic
 {

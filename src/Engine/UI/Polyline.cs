@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Text;
 
-namespace MindMint.Engine;
+namespace MindMint.Engine.UI;
 
 /// <summary>A line through points in the node's own units, (0, 0) being the node's centre; optionally a dot on each point.
 /// It follows the node's position and scale, not its turn. Points are set at run time.</summary>

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace MindMint.Engine;
+namespace MindMint.Engine.UI;
 
 /// <summary>A colour with straight alpha, each channel from 0 to 1.</summary>
 public readonly record struct Rgba(float R, float G, float B, float A = 1f)

@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Text;
 
-namespace MindMint.Engine;
+namespace MindMint.Engine.UI;
 
 /// <summary>Reads the colour markup of labels: <c>&lt;color=red&gt;…&lt;/color&gt;</c> (names or #RRGGBB[AA]), nestable.
 /// A tag that is not well-formed stays in the text as written.</summary>

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace MindMint.Engine;
+namespace MindMint.Engine.UI;
 
 /// <summary>The languages the game's texts are written in.</summary>
 public enum Language { English, Chinese }

@@ -1,5 +1,4 @@
-using MindMint.Engine;
-using MindMint.Services;
+using MindMint.Services.Ads;
 
 namespace MindMint.Game;
 

@@ -1,6 +1,5 @@
 using System.Globalization;
-using MindMint.Engine;
-using MindMint.Services;
+using MindMint.Services.Ads;
 using Notification;
 
 namespace MindMint.Game;

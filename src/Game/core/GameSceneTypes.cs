@@ -1,7 +1,6 @@
 using System.Diagnostics.CodeAnalysis;
 using BTC;
-using MindMint.Engine;
-using MindMint.Services;
+using MindMint.Services.Ads;
 using MindMint.Services.Host;
 using MiniGame;
 

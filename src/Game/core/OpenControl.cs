@@ -1,4 +1,3 @@
-using MindMint.Engine;
 
 namespace MindMint.Game;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using MindMint.Engine;
 using MiniGame;
 
 namespace MindMint.Game;

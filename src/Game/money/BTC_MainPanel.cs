@@ -1,5 +1,4 @@
 using System.Collections;
-using MindMint.Engine;
 using MindMint.Game;
 using Notification;
 
@@ -15,10 +14,10 @@ public sealed partial class BTC_MainPanel : Component
         $"<color={colour}>{target.ToString(System.Globalization.CultureInfo.InvariantCulture)}$</color>";
     private int _said = -1;
 
-    [SceneData] public MindMint.Engine.Text? _currentText;
-    [SceneData] public MindMint.Engine.Text? _currentBTCText;
-    [SceneData] public MindMint.Engine.Text? _targetTetx;
-    [SceneData] public MindMint.Engine.Text? _cashOutText;
+    [SceneData] public MindMint.Engine.UI.Text? _currentText;
+    [SceneData] public MindMint.Engine.UI.Text? _currentBTCText;
+    [SceneData] public MindMint.Engine.UI.Text? _targetTetx;
+    [SceneData] public MindMint.Engine.UI.Text? _cashOutText;
     [SceneData] public Button? _start;
     [SceneData] public Button? _cashOut;
     [SceneData] public Button? _share;

@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Globalization;
-using MindMint.Engine;
 using MindMint.Game;
 using Notification;
 
@@ -27,9 +26,9 @@ public sealed class BTC_PrizePanel : Component
     [SceneData] public Button? _closeBtn;
     [SceneData] public Node[] _prizes = Array.Empty<Node>();
     /// <summary>The line under the title: how to spin, and after a spin what it won.</summary>
-    [SceneData] public MindMint.Engine.Text? _hintText;
+    [SceneData] public MindMint.Engine.UI.Text? _hintText;
     /// <summary>How many spins are left today.</summary>
-    [SceneData] public MindMint.Engine.Text? _spinsLeftText;
+    [SceneData] public MindMint.Engine.UI.Text? _spinsLeftText;
 
     private Rgba _hintColour;
 

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using MindMint.Engine;
 using MindMint.Game;
 using MiniGame;
 
@@ -18,7 +17,7 @@ public sealed class BTC_ProgressWindow : BaseWindow
     /// <summary>The games whose rows this window fills.</summary>
     public GameCatalogue Games { get; set; } = GameCatalogue.Default;
 
-    [SceneData] public MindMint.Engine.Text? _loginDayText;
+    [SceneData] public MindMint.Engine.UI.Text? _loginDayText;
     [SceneData] public Button? _closeBtn;
 
     protected override void OnShow()
@@ -59,7 +58,7 @@ public sealed class BTC_ProgressWindow : BaseWindow
 
     private static void SetLabel(Node row, string name, string text)
     {
-        var label = row.Find(name)?.Get<MindMint.Engine.Text>();
+        var label = row.Find(name)?.Get<MindMint.Engine.UI.Text>();
         if (label != null) label.Content = text;
     }
 

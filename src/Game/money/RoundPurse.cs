@@ -1,5 +1,4 @@
 using System.Runtime.CompilerServices;
-using MindMint.Engine;
 using MindMint.Game;
 using MiniGame;
 

@@ -1,6 +1,5 @@
 using System.Globalization;
 using BTC;
-using MindMint.Engine;
 using MiniGame;
 
 namespace MindMint.Game;
@@ -21,8 +20,8 @@ public sealed class WorkoutCard : Component
     [SceneData] public Node[] _entries = Array.Empty<Node>();
     /// <summary>The games' tiles, in the catalogue's order.</summary>
     [SceneData] public Sprite[] _tiles = Array.Empty<Sprite>();
-    [SceneData] public MindMint.Engine.Text? _progress;
-    [SceneData] public MindMint.Engine.Text? _streak;
+    [SceneData] public MindMint.Engine.UI.Text? _progress;
+    [SceneData] public MindMint.Engine.UI.Text? _streak;
     [SceneData] public WorkoutCelebration? _celebration;
 
     private readonly string?[] _games = new string?[WorkoutDraw.Size];
@@ -81,7 +80,7 @@ public sealed class WorkoutCard : Component
             var index = Array.IndexOf(catalogue.Ids, game);
             var image = entry.Get<Image>();
             if (image != null && index >= 0 && index < _tiles.Length) image.Sprite = _tiles[index];
-            var title = entry.Find("Title")?.Get<MindMint.Engine.Text>();
+            var title = entry.Find("Title")?.Get<MindMint.Engine.UI.Text>();
             if (title != null && catalogue.TryGet(game, out var row)) title.Content = Wording.TryGet(row.TitleKey, out var said) ? said : row.Title;
             entry.Find("Tick")?.SetActive(today.IsDone(game));
         }

@@ -1,6 +1,5 @@
 using System.Numerics;
 using BTC;
-using MindMint.Engine;
 using MiniGame;
 
 namespace MindMint.Game;
@@ -17,7 +16,7 @@ public sealed class WorkoutCelebration : Component
 
     [SceneData] public Node? _window;
     [SceneData] public Node? _burst;
-    [SceneData] public MindMint.Engine.Text? _bonusText;
+    [SceneData] public MindMint.Engine.UI.Text? _bonusText;
     [SceneData] public Node? _envelope;
     /// <summary>Where the envelope lands: the balance's dollar icon.</summary>
     [SceneData] public Node? _landing;

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using MindMint.Engine;
 
 namespace MindMint.Game;
 
@@ -16,8 +15,8 @@ public sealed class WorkoutProgress : Component
     [SceneData] public Node? _rows;
     [SceneData] public Node? _page;
     [SceneData] public Button? _toggle;
-    [SceneData] public MindMint.Engine.Text? _toggleCaption;
-    [SceneData] public MindMint.Engine.Text? _streakText;
+    [SceneData] public MindMint.Engine.UI.Text? _toggleCaption;
+    [SceneData] public MindMint.Engine.UI.Text? _streakText;
     /// <summary>The calendar's cells, row by row from the top left; each has "Day", "Tick" and "Ring".</summary>
     [SceneData] public Node[] _days = Array.Empty<Node>();
     /// <summary>One row per skill of <see cref="SkillProfile.Skills"/>, with "Name", "Track/Bar", "Score" and "Change".</summary>
@@ -64,7 +63,7 @@ public sealed class WorkoutProgress : Component
             var done = workout.FinishedOn(date);
             var image = cell.Get<Image>();
             if (image != null) image.Color = (done ? _doneTint : _dayTint).WithAlpha(date > today ? 0.35f : 1f);
-            var label = cell.Find("Day")?.Get<MindMint.Engine.Text>();
+            var label = cell.Find("Day")?.Get<MindMint.Engine.UI.Text>();
             if (label != null) label.Content = date.Day.ToString(CultureInfo.InvariantCulture);
             cell.Find("Tick")?.SetActive(done);
             cell.Find("Ring")?.SetActive(date == today);
@@ -91,7 +90,7 @@ public sealed class WorkoutProgress : Component
 
     private static void SetText(Node row, string name, string text)
     {
-        var label = row.Find(name)?.Get<MindMint.Engine.Text>();
+        var label = row.Find(name)?.Get<MindMint.Engine.UI.Text>();
         if (label != null) label.Content = text;
     }
 }

@@ -1,5 +1,4 @@
 using System.Globalization;
-using MindMint.Engine;
 
 namespace MindMint.Game;
 

@@ -1,7 +1,6 @@
 using System.Numerics;
-using MindMint.Engine;
 
-namespace MindMint.Services;
+namespace MindMint.Services.Ads;
 
 /// <summary>The simulated ads' words in the player's language, looked up when an ad opens.</summary>
 public static class AdTexts
@@ -34,7 +33,7 @@ public sealed class AdOverlay : Component
     private bool _open;
     private Node? _closeBtn;
     private Node? _bar;
-    private MindMint.Engine.Text? _countdown;
+    private MindMint.Engine.UI.Text? _countdown;
     private Action? _onClose;
 
     public bool CanClose => _closeBtn?.ActiveSelf ?? false;
@@ -135,9 +134,9 @@ public sealed class AdOverlay : Component
         return node;
     }
 
-    internal static MindMint.Engine.Text Label(Node node, string text, float size, Rgba colour)
+    internal static MindMint.Engine.UI.Text Label(Node node, string text, float size, Rgba colour)
     {
-        var label = node.Add<MindMint.Engine.Text>();
+        var label = node.Add<MindMint.Engine.UI.Text>();
         label.Content = text;
         label.FontSize = size;
         label.Color = colour;

@@ -1,4 +1,4 @@
-namespace MindMint.Services;
+namespace MindMint.Services.Ads;
 
 /// <summary>Who the ad is for, as the request tells the network.</summary>
 public enum AdAudienceGender { Unknown, Male, Female }

@@ -1,4 +1,4 @@
-namespace MindMint.Services;
+namespace MindMint.Services.Ads;
 
 /// <summary>How the simulated ad networks behave. Times are game seconds; fill rates are chances from 0 to 1.</summary>
 public sealed record AdSimSettings

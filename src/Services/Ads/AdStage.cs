@@ -1,7 +1,6 @@
 using System.Numerics;
-using MindMint.Engine;
 
-namespace MindMint.Services;
+namespace MindMint.Services.Ads;
 
 /// <summary>
 /// The simulated networks' own corner of the scene: a root node "AdStage", kept across scenes and kept in front of

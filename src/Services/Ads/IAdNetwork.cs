@@ -1,4 +1,4 @@
-namespace MindMint.Services;
+namespace MindMint.Services.Ads;
 
 public enum BannerPlacement { Bottom, Top }
 

@@ -1,4 +1,4 @@
-namespace MindMint.Services;
+namespace MindMint.Services.Ads;
 
 /// <summary>Named events for the analytics service.</summary>
 public interface IAnalytics

@@ -1,4 +1,4 @@
-namespace MindMint.Services;
+namespace MindMint.Services.Ads;
 
 /// <summary>How a show of the video network ended.</summary>
 public enum VideoShowResult { Failed, Skipped, Finished }

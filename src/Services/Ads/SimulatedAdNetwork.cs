@@ -1,6 +1,5 @@
-using MindMint.Engine;
 
-namespace MindMint.Services;
+namespace MindMint.Services.Ads;
 
 /// <summary>
 /// A stand-in for the first ad network (AdMob). Loads answer after <see cref="AdSimSettings.LoadSeconds"/> and find an

@@ -1,6 +1,5 @@
-using MindMint.Engine;
 
-namespace MindMint.Services;
+namespace MindMint.Services.Ads;
 
 /// <summary>
 /// A stand-in for the second ad network: named placements that load themselves after the network starts (again after

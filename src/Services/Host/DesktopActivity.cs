@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Net.Mail;
-using MindMint.Engine;
 
 namespace MindMint.Services.Host;
 

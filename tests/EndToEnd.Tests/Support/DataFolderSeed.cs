@@ -1,6 +1,5 @@
-using MindMint.Engine;
 
-namespace MindMint.EndToEnd.Tests;
+namespace MindMint.EndToEnd.Tests.Support;
 
 /// <summary>
 /// A data folder of its own for one test, with settings written through the game's real store before the game starts

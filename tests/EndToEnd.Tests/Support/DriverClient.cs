@@ -2,7 +2,7 @@ using System.Net.Sockets;
 using System.Text;
 using System.Text.Json.Nodes;
 
-namespace MindMint.EndToEnd.Tests;
+namespace MindMint.EndToEnd.Tests.Support;
 
 /// <summary>A client of the game's automation driver: one JSON request per line, answers matched by id.</summary>
 public sealed class DriverClient : IDisposable

@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
 
-namespace MindMint.EndToEnd.Tests;
+namespace MindMint.EndToEnd.Tests.Support;
 
 /// <summary>Where a node the driver described sits in the window.</summary>
 public static class NodeGeometry

@@ -1,6 +1,6 @@
 using Raylib_cs;
 
-namespace MindMint.EndToEnd.Tests;
+namespace MindMint.EndToEnd.Tests.Support;
 
 /// <summary>A PNG file's pixels, top row first.</summary>
 public sealed unsafe class PngPixels

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace MindMint.EndToEnd.Tests;
+namespace MindMint.EndToEnd.Tests.Support;
 
 /// <summary>
 /// A launcher that runs the game with one folder mounted read-only for it alone, in a mount namespace of its own: no

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text.Json.Nodes;
 using Raylib_cs;
 
-namespace MindMint.EndToEnd.Tests;
+namespace MindMint.EndToEnd.Tests.Support;
 
 /// <summary>
 /// Reads every label in view as the player sees it: the frame is saved with and without the letters (shadows stay), the

@@ -1,4 +1,4 @@
-namespace MindMint.EndToEnd.Tests;
+namespace MindMint.EndToEnd.Tests.Support;
 
 /// <summary>The close of a round in the real window: end it, go home, and the balance has grown by the red-bag counter.</summary>
 public static class RoundEnd

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
 
-namespace MindMint.EndToEnd.Tests;
+namespace MindMint.EndToEnd.Tests.Support;
 
 /// <summary>What a round played in the real window goes through: its guide, its board as the driver shows it, and the
 /// end of the round with the balance it leaves on the main screen.</summary>

@@ -1,6 +1,6 @@
 using System.Text.Json.Nodes;
 
-namespace MindMint.EndToEnd.Tests;
+namespace MindMint.EndToEnd.Tests.Support;
 
 /// <summary>What a round test reads of a board from the driver's answers: its nodes, their colours, the game's clock.</summary>
 public static class RoundReading

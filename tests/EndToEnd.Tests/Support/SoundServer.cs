@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.IO.Compression;
 
-namespace MindMint.EndToEnd.Tests;
+namespace MindMint.EndToEnd.Tests.Support;
 
 /// <summary>
 /// A private PulseAudio server for one test, with one null sink whose monitor can be recorded: the game plays into it

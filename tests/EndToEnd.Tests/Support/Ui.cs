@@ -1,6 +1,6 @@
 using System.Text.Json.Nodes;
 
-namespace MindMint.EndToEnd.Tests;
+namespace MindMint.EndToEnd.Tests.Support;
 
 /// <summary>Reading the game's controls through the driver.</summary>
 public static class Ui

@@ -1,6 +1,6 @@
 using Raylib_cs;
 
-namespace MindMint.EndToEnd.Tests;
+namespace MindMint.EndToEnd.Tests.Support;
 
 /// <summary>One real window (and GL context) for the tests that draw inside this process; the library allows only one.</summary>
 public sealed class WindowFixture : IDisposable

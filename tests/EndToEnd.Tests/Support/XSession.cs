@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace MindMint.EndToEnd.Tests;
+namespace MindMint.EndToEnd.Tests.Support;
 
 /// <summary>
 /// A connection to an X display for acting on the game's window from outside, as a player would: find it by title,

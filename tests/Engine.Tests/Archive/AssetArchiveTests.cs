@@ -207,7 +207,7 @@ public sealed class AssetArchiveTests : IDisposable
         Assert.Contains("\"Target\": \"FrameBox/Stars\",", json);
         Assert.Contains("\"Root\": \"\",", json);
         Assert.Contains("\"Peer\": \"[0]#MindMint.Engine.Tests.Archive.Gauge:0\",", json);
-        Assert.Contains("\"Picture\": \"FrameBox/Stars/Star[2]#MindMint.Engine.Image:0\",", json);
+        Assert.Contains("\"Picture\": \"FrameBox/Stars/Star[2]#MindMint.Engine.UI.Image:0\",", json);
         Assert.Contains("\"odd\\\\/name\\\\#\\\\[1\\\\]\"", json);
         Assert.Contains("\"GaugeBase._hidden\": 3,", json);
         Assert.Contains("\"_hidden\": 4,", json);

@@ -1,4 +1,3 @@
-using MindMint.Engine;
 using MindMint.Testing;
 
 namespace MindMint.Engine.Tests.Core;

@@ -1,5 +1,4 @@
 using Microsoft.Data.Sqlite;
-using MindMint.Engine;
 using MindMint.Testing;
 
 namespace MindMint.Engine.Tests.Storage;

@@ -1,5 +1,4 @@
-using MindMint.Engine;
-using MindMint.Services;
+using MindMint.Services.Ads;
 using MindMint.Content;
 using MiniGame;
 using Notification;

@@ -1,6 +1,6 @@
 using System.Text;
-using MindMint.Engine;
 using MindMint.Services;
+using MindMint.Services.Ads;
 
 namespace MindMint.Game.Tests.ads;
 

@@ -1,6 +1,5 @@
 using MindMint.Content.Scenes;
-using MindMint.Engine;
-using MindMint.Services;
+using MindMint.Services.Ads;
 using MiniGame;
 
 namespace MindMint.Game.Tests.ads;

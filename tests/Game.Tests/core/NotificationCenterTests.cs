@@ -1,4 +1,3 @@
-using MindMint.Engine;
 using Notification;
 
 namespace MindMint.Game.Tests.core;

@@ -1,5 +1,4 @@
 using System.Text.RegularExpressions;
-using MindMint.Engine;
 
 namespace MindMint.Game.Tests.core;
 

@@ -1,5 +1,4 @@
 using System.Text.Json.Nodes;
-using MindMint.Engine;
 using MindMint.Engine.Testing;
 using Notification;
 

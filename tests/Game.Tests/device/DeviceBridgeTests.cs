@@ -1,4 +1,3 @@
-using MindMint.Engine;
 using MindMint.Engine.Testing;
 using MindMint.Services.Host;
 
@@ -87,7 +86,7 @@ public sealed class DeviceBridgeTests : IDisposable
         w.H.Click("MainScene/MainPanel/ShareBtn");
         Assert.Equal("https://play.google.com/store/apps/details?id=com.mindmint.braingame", desktop.Clipboard);
         var notice = w.H.Tree.Find(HostNotice.NodeName)!;
-        Assert.Equal("Link copied", notice.Find("Text")!.Get<MindMint.Engine.Text>()!.Content);
+        Assert.Equal("Link copied", notice.Find("Text")!.Get<MindMint.Engine.UI.Text>()!.Content);
         Assert.Same(w.Canvas, notice.Parent);
         Assert.Same(notice, w.Canvas.Children[^1]);
         w.H.StepSeconds(HostNotice.ShownSeconds + HostNotice.FadeSeconds + 0.1f);

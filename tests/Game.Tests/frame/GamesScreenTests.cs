@@ -1,6 +1,5 @@
 using System.Numerics;
 using MindMint.Content.Scenes;
-using MindMint.Engine;
 using MiniGame;
 using Notification;
 

@@ -1,7 +1,6 @@
 using BTC;
-using MindMint.Engine;
 using MindMint.Game;
-using MindMint.Services;
+using MindMint.Services.Ads;
 using MiniGame;
 using MindMint.Game.Tests.games;
 

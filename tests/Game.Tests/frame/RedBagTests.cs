@@ -20,7 +20,7 @@ public class RedBagTests : IDisposable
         Assert.Equal(10, round.Bags.RedCashCount());
         Assert.Equal(bagsBefore + 2, round.Root.Children.Count(c => c.Name == "RedBag"));
         _w.H.Step();
-        Assert.Equal("10 $", round.Root.Find("CashText")!.Get<MindMint.Engine.Text>()!.Content);
+        Assert.Equal("10 $", round.Root.Find("CashText")!.Get<MindMint.Engine.UI.Text>()!.Content);
 
         _w.H.StepSeconds(0.85f);
         Assert.Equal(bagsBefore + 2, round.Root.Children.Count(c => c.Name == "RedBag" && !c.IsDestroyed));

@@ -42,8 +42,8 @@ public class ResultPanelTests : IDisposable
         round.End();
         _w.H.StepSeconds(1f);
         var panel = round.Root.Find("ResultPanel")!;
-        Assert.Equal(ribbon, panel.Find("Ribbon/RibbonText")!.Get<MindMint.Engine.Text>()!.Content);
-        Assert.Equal("Score: " + score, panel.Find("window/ScoreText")!.Get<MindMint.Engine.Text>()!.Content);
+        Assert.Equal(ribbon, panel.Find("Ribbon/RibbonText")!.Get<MindMint.Engine.UI.Text>()!.Content);
+        Assert.Equal("Score: " + score, panel.Find("window/ScoreText")!.Get<MindMint.Engine.UI.Text>()!.Content);
         var shown = panel.Find("window/NewBest")!;
         Assert.Equal(newBest, shown.ActiveInHierarchy);
         Assert.Equal(newBest ? 1 : 0, audio.Count("once sfx_win_effect 1"));

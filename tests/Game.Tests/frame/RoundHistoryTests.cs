@@ -1,6 +1,5 @@
 using System.Numerics;
 using BTC;
-using MindMint.Engine;
 using MiniGame;
 
 namespace MindMint.Game.Tests.frame;
@@ -59,11 +58,11 @@ public sealed class RoundHistoryTests : IDisposable
         _w.H.Click("MainScene/MainPanel/ProgressBtn");
         _w.H.StepSeconds(0.5f);
         var window = _w.Canvas.Find(BTC_ProgressWindow.Name)!;
-        Assert.Equal("Login days: 3", window.Find("window/LoginDays")!.Get<MindMint.Engine.Text>()!.Content);
+        Assert.Equal("Login days: 3", window.Find("window/LoginDays")!.Get<MindMint.Engine.UI.Text>()!.Content);
         var rows = window.Find("window/Rows")!.Children.Select(r => r.Name);
         Assert.Equal(Common.GetMiniGameNames(), rows);
 
-        string Label(string game, string name) => window.Find($"window/Rows/{game}/{name}")!.Get<MindMint.Engine.Text>()!.Content;
+        string Label(string game, string name) => window.Find($"window/Rows/{game}/{name}")!.Get<MindMint.Engine.UI.Text>()!.Content;
         Assert.Equal(("Best 12", "35 rounds", "2450 $ in red bags"), (Label("RhythmGame", "Best"), Label("RhythmGame", "Rounds"), Label("RhythmGame", "Bags")));
         Assert.Equal(("Best 0", "0 rounds"), (Label("MemoryGame", "Best"), Label("MemoryGame", "Rounds")));
         var line = window.Find("window/Rows/RhythmGame/Chart/Line")!.Get<Polyline>()!;

@@ -1,6 +1,5 @@
-using MindMint.Engine;
 using MindMint.Game;
-using MindMint.Services;
+using MindMint.Services.Ads;
 using MiniGame;
 
 namespace MindMint.Game.Tests.frame;

@@ -1,4 +1,3 @@
-using MindMint.Engine;
 using MiniGame;
 using Notification;
 
@@ -170,7 +169,7 @@ public class UnlockWindowTests : IDisposable
         Assert.Equal(next, window._nextButton!.Node.ActiveSelf);
         // The game is locked: the button keeps its icon and caption.
         Assert.True(window._costButton.Node.Find("Image")!.ActiveSelf);
-        Assert.Equal("解锁", window._costButton.Node.Find("Text")!.Get<MindMint.Engine.Text>()!.Content);
+        Assert.Equal("解锁", window._costButton.Node.Find("Text")!.Get<MindMint.Engine.UI.Text>()!.Content);
     }
 
     [Fact]
@@ -182,7 +181,7 @@ public class UnlockWindowTests : IDisposable
         window.AddNextEvent(() => next++);
         window.SetStye(true, true);
         Assert.False(window._costButton!.Node.Find("Image")!.ActiveSelf);
-        Assert.Equal("立即开始", window._costButton.Node.Find("Text")!.Get<MindMint.Engine.Text>()!.Content);
+        Assert.Equal("立即开始", window._costButton.Node.Find("Text")!.Get<MindMint.Engine.UI.Text>()!.Content);
         _w.H.StepSeconds(0.1f);
         _w.H.Click(window._nextButton!.Node);
         Assert.Equal(1, next);

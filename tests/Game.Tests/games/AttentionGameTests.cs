@@ -1,4 +1,3 @@
-using MindMint.Engine;
 using MiniGame;
 
 namespace MindMint.Game.Tests.games;

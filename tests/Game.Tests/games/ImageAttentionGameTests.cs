@@ -1,5 +1,4 @@
 using MindMint.Content.Scenes;
-using MindMint.Engine;
 using MiniGame;
 
 namespace MindMint.Game.Tests.games;
@@ -47,7 +46,7 @@ public class ImageAttentionGameTests : IDisposable
     {
         var round = Start();
         var hint = round.Root.Find("HintText")!;
-        string Hint() => hint.Get<MindMint.Engine.Text>()!.Content;
+        string Hint() => hint.Get<MindMint.Engine.UI.Text>()!.Content;
         _w.H.StepSeconds(0.5f);
         Assert.True(hint.ActiveInHierarchy);
         Assert.Equal("记住这三张图", Hint());

@@ -1,5 +1,4 @@
 using MindMint.Content.Scenes;
-using MindMint.Engine;
 using MiniGame;
 using Info = MiniGame.MiniGame_LogicGame.LogicImageInfo;
 
@@ -116,7 +115,7 @@ public class LogicGameTests : IDisposable
     {
         var round = Start(new[] { Unlike[0] with { colorName = "red" }, Unlike[1] with { colorName = "blue" } });
         var reason = round.Root.Find("ReasonText")!;
-        string Label(string path) => round.Root.Find(path)!.Get<MindMint.Engine.Text>()!.Content;
+        string Label(string path) => round.Root.Find(path)!.Get<MindMint.Engine.UI.Text>()!.Content;
         var seen = new HashSet<string>();
         for (var pair = 0; pair < 12 && seen.Count < 2; pair++)
         {

@@ -1,5 +1,4 @@
 using MindMint.Content.Scenes;
-using MindMint.Engine;
 using MiniGame;
 using Status = MiniGame.MiniGame_MemoryItem.MemoryItemStatus;
 

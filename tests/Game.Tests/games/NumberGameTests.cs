@@ -1,6 +1,5 @@
 using System.Numerics;
 using MindMint.Content.Scenes;
-using MindMint.Engine;
 using MiniGame;
 
 namespace MindMint.Game.Tests.games;
@@ -13,7 +12,7 @@ public sealed class NumberRound : Round
     public MiniGame_NumberGame Game => Root.Get<MiniGame_NumberGame>()!;
     public GridLayout Grid => Root.Find("Board")!.Get<GridLayout>()!;
 
-    public static string NumberOn(Node tile) => tile.Find("Text")!.Get<MindMint.Engine.Text>()!.Content;
+    public static string NumberOn(Node tile) => tile.Find("Text")!.Get<MindMint.Engine.UI.Text>()!.Content;
     public Node Tile(int number) => Game.Tiles.Single(t => NumberOn(t) == number.ToString());
 
     /// <summary>Taps the tiles 1 to n of the board in order, the next tap a frame after the last.</summary>

@@ -1,5 +1,4 @@
 using MindMint.Content.Scenes;
-using MindMint.Engine;
 using MiniGame;
 
 namespace MindMint.Game.Tests.games;
@@ -78,7 +77,7 @@ public class RhythmGameTests : IDisposable
     public void The_round_says_when_it_is_the_players_turn_and_when_no_tune_is_left()
     {
         var round = Start(true, new[] { 1, 2 });
-        string Turn() => round.Root.Find("TurnText")!.Get<MindMint.Engine.Text>()!.Content;
+        string Turn() => round.Root.Find("TurnText")!.Get<MindMint.Engine.UI.Text>()!.Content;
         Assert.Equal("仔细看，认真听……", Turn());
         _w.H.StepSeconds(RhythmRound.Lock(2) - 0.2f);
         Assert.Equal("仔细看，认真听……", Turn()); // the tune still plays

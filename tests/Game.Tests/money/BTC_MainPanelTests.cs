@@ -1,4 +1,3 @@
-using MindMint.Engine;
 using Notification;
 
 namespace MindMint.Game.Tests.money;
@@ -128,7 +127,7 @@ public class BTC_MainPanelTests
         Assert.Equal(keys, w.Store.Keys.ToDictionary(k => k, k => w.Store.GetInt(k)));
         var notice = w.H.Tree.Find(MindMint.Services.Host.HostNotice.NodeName)!;
         Assert.Equal(new[] { target, distance, "Play money only: nothing is paid out" },
-            notice.Find("Text")!.Get<MindMint.Engine.Text>()!.Content.Split('\n'));
+            notice.Find("Text")!.Get<MindMint.Engine.UI.Text>()!.Content.Split('\n'));
         // Three lines fit the notice's box, and it goes after a few seconds.
         Assert.True(notice.Size.Y >= 3 * 60, $"height {notice.Size.Y}");
         w.H.StepSeconds(BTC.BTC_MainPanel.CashOutNoticeSeconds + 0.5f);

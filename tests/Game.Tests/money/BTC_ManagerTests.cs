@@ -1,5 +1,4 @@
 using BTC;
-using MindMint.Engine;
 using MindMint.Engine.Testing;
 using Notification;
 

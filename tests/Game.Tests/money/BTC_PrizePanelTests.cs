@@ -1,7 +1,6 @@
 using BTC;
 using MindMint.Content.Scenes;
-using MindMint.Engine;
-using MindMint.Services;
+using MindMint.Services.Ads;
 
 namespace MindMint.Game.Tests.money;
 

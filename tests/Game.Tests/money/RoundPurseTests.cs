@@ -1,5 +1,4 @@
 using BTC;
-using MindMint.Engine;
 using MiniGame;
 
 namespace MindMint.Game.Tests.money;

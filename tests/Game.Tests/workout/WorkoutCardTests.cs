@@ -1,4 +1,3 @@
-using MindMint.Engine;
 using MiniGame;
 
 namespace MindMint.Game.Tests.workout;
@@ -97,7 +96,7 @@ public sealed class WorkoutCardTests : IDisposable
         Assert.False(_w.H.Require(window + "/Rows").ActiveSelf);
         Assert.Equal("1 day · Best: 1", _w.Label(window + "/WorkoutPage/StreakLine"));
         var today = _w.H.Require(window + "/WorkoutPage/Day33"); // a Saturday in the last row
-        Assert.Equal("26", today.Find("Day")!.Get<MindMint.Engine.Text>()!.Content);
+        Assert.Equal("26", today.Find("Day")!.Get<MindMint.Engine.UI.Text>()!.Content);
         Assert.True(today.Find("Ring")!.ActiveSelf);
         Assert.True(today.Find("Tick")!.ActiveSelf);
         Assert.False(_w.H.Require(window + "/WorkoutPage/Day32/Tick").ActiveSelf);

@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Numerics;
-using MindMint.Engine;
 
 namespace MiniGame;
 

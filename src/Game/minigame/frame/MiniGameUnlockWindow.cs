@@ -1,4 +1,3 @@
-using MindMint.Engine;
 using MindMint.Game;
 using Notification;
 
@@ -24,12 +23,12 @@ public sealed partial class MiniGameUnlockWindow : BaseWindow
     }
 
     [SceneData] public Button? _closeBtn;
-    [SceneData] public MindMint.Engine.Text? _costText;
+    [SceneData] public MindMint.Engine.UI.Text? _costText;
     [SceneData] public Image? _gameImage;
     [SceneData] public Button? _costButton;
     [SceneData] public Button? _nextButton;
     [SceneData] public Button? _closeButton;
-    [SceneData] public MindMint.Engine.Text? _unlockConditionsText;
+    [SceneData] public MindMint.Engine.UI.Text? _unlockConditionsText;
     /// <summary>The unlock moment's "Unlocked!", shown in place of the buttons once a watched video unlocks the game.</summary>
     [SceneData] public Node? _unlockedMoment;
     private string _gameName = "";
@@ -95,7 +94,7 @@ public sealed partial class MiniGameUnlockWindow : BaseWindow
             if (Settings.GetInt(_gameName) == 1 && _costButton != null)
             {
                 _costButton.Node.Find("Image")?.SetActive(false);
-                var label = _costButton.Node.Find("Text")?.Get<MindMint.Engine.Text>();
+                var label = _costButton.Node.Find("Text")?.Get<MindMint.Engine.UI.Text>();
                 if (label != null) WordedText.Bind(label, StartNow);
             }
             MoveCostButtonX(145f);

@@ -1,5 +1,4 @@
 using System.Numerics;
-using MindMint.Engine;
 
 namespace MiniGame;
 
@@ -9,7 +8,7 @@ public sealed class MiniGame_PlayRedBgAnim : Component
     private const int Segments = 30;
     private const float StepSeconds = 0.03f;
 
-    [SceneData] public MindMint.Engine.Text? _cashText;
+    [SceneData] public MindMint.Engine.UI.Text? _cashText;
     [SceneData] public Node? _redBagPos;
     [SceneData] public Node? _redBagGo;
 

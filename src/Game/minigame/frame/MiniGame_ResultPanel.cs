@@ -1,6 +1,5 @@
 using System.Globalization;
 using BTC;
-using MindMint.Engine;
 using MindMint.Game;
 
 namespace MiniGame;
@@ -12,11 +11,11 @@ public sealed partial class MiniGame_ResultPanel : BaseWindow
     [SceneData] public Sprite? _grayStar;
     [SceneData] public Node? _ribbon;
     [SceneData] public Node? _ribbonMovePos;
-    [SceneData] public MindMint.Engine.Text? _cashText;
+    [SceneData] public MindMint.Engine.UI.Text? _cashText;
     [SceneData] public Button? _homeBtn;
     [SceneData] public Button? _rePlayBtn;
-    [SceneData] public MindMint.Engine.Text? _ribbonText;
-    [SceneData] public MindMint.Engine.Text? _scoreText;
+    [SceneData] public MindMint.Engine.UI.Text? _ribbonText;
+    [SceneData] public MindMint.Engine.UI.Text? _scoreText;
     [SceneData] public Node? _newBest;
 
     private string _key = "";

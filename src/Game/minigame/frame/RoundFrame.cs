@@ -1,5 +1,4 @@
 using System.Numerics;
-using MindMint.Engine;
 using MindMint.Game;
 
 namespace MiniGame;
@@ -12,12 +11,12 @@ public abstract class RoundFrame : Component
 {
     public const string TickName = "GameTiming";
 
-    [SceneData] public MindMint.Engine.Text? _timeText;
+    [SceneData] public MindMint.Engine.UI.Text? _timeText;
     [SceneData] public Button? _endButton;
     [SceneData] public MiniGame_ResultPanel? _resultPanel;
     [SceneData] public Node? _rightGo;
     [SceneData] public Node? _errorGo;
-    [SceneData] public MindMint.Engine.Text? _currentScoreText;
+    [SceneData] public MindMint.Engine.UI.Text? _currentScoreText;
     [SceneData] public Node? _guide;
 
     protected int _gameTime;
@@ -56,7 +55,7 @@ public abstract class RoundFrame : Component
     public string ScoreKey => Entry.ScoreKey;
     /// <summary>The cash of one red bag for a right answer.</summary>
     protected float RedBagReward => Entry.RedBag;
-    protected abstract MindMint.Engine.Text? BestLabel { get; }
+    protected abstract MindMint.Engine.UI.Text? BestLabel { get; }
     private static string BestPrefix => Wording.Get("round.best");
     private static string CurrentPrefix => Wording.Get("round.current");
     public string GuideKey => Node.Name + "TIP";

@@ -1,4 +1,3 @@
-using MindMint.Engine;
 using MindMint.Game;
 
 namespace MiniGame;
@@ -20,7 +19,7 @@ public sealed partial class MiniGame_AttentionGame : RoundFrame
     [SceneData] public Sprite[] _sprites = Array.Empty<Sprite>();
     [SceneData] public Sprite? _btnNormalSprite;
     [SceneData] public Sprite? _btnGreenSprite;
-    [SceneData] public MindMint.Engine.Text? _scoreText;
+    [SceneData] public MindMint.Engine.UI.Text? _scoreText;
 
 #pragma warning disable CS0169 // declared by the game's design, not used
     private int _cash;
@@ -35,7 +34,7 @@ public sealed partial class MiniGame_AttentionGame : RoundFrame
     private Node? _ranTrans;
 
     public MiniGame_AttentionGame() : base(Identifier) { }
-    protected override MindMint.Engine.Text? BestLabel => _scoreText;
+    protected override MindMint.Engine.UI.Text? BestLabel => _scoreText;
 
     public int Level => _index;
     public bool IsJudging => _isSettlement;

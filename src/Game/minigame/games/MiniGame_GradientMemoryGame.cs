@@ -1,5 +1,4 @@
 using System.Numerics;
-using MindMint.Engine;
 using MindMint.Game;
 
 namespace MiniGame;
@@ -24,7 +23,7 @@ public sealed class MiniGame_GradientMemoryGame : RoundFrame
     [SceneData] public GridLayout? _gridLayout;
     [SceneData] public Node? _item;
     [SceneData] public Node? _itemParent;
-    [SceneData] public MindMint.Engine.Text? _bestScoreText;
+    [SceneData] public MindMint.Engine.UI.Text? _bestScoreText;
 
     /// <summary>True while a board is dealt and flashing: taps only bounce the cells.</summary>
     public bool isAniming;
@@ -35,7 +34,7 @@ public sealed class MiniGame_GradientMemoryGame : RoundFrame
     private int _deal;
 
     public MiniGame_GradientMemoryGame() : base(Identifier) { }
-    protected override MindMint.Engine.Text? BestLabel => _bestScoreText;
+    protected override MindMint.Engine.UI.Text? BestLabel => _bestScoreText;
 
     public int Level => _index;
     /// <summary>The target cells of the current board, in creation order.</summary>

@@ -1,4 +1,3 @@
-using MindMint.Engine;
 using MindMint.Game;
 
 namespace MiniGame;
@@ -63,15 +62,15 @@ public sealed class MiniGame_LogicGame : RoundFrame
         public override readonly string ToString() => $"{count} {color.ToHex()} '{desc}' {sprite?.Name ?? "-"}";
     }
 
-    [SceneData] public MindMint.Engine.Text? _scoreText;
+    [SceneData] public MindMint.Engine.UI.Text? _scoreText;
     [SceneData] public List<LogicImageInfo> _logicImageInfos = new();
     [SceneData] public Button? _leftButton;
     [SceneData] public Button? _rightButton;
     /// <summary>Each picture's colour in words, under it.</summary>
-    [SceneData] public MindMint.Engine.Text? _leftCaption;
-    [SceneData] public MindMint.Engine.Text? _rightCaption;
+    [SceneData] public MindMint.Engine.UI.Text? _leftCaption;
+    [SceneData] public MindMint.Engine.UI.Text? _rightCaption;
     /// <summary>After an answer: what the pair shared, or that it shared nothing.</summary>
-    [SceneData] public MindMint.Engine.Text? _reasonText;
+    [SceneData] public MindMint.Engine.UI.Text? _reasonText;
     [SceneData] public Image? _rightImage;
     [SceneData] public Image? _leftImage;
 
@@ -82,7 +81,7 @@ public sealed class MiniGame_LogicGame : RoundFrame
     private readonly List<Tween> _fades = new();
 
     public MiniGame_LogicGame() : base(Identifier) { }
-    protected override MindMint.Engine.Text? BestLabel => _scoreText;
+    protected override MindMint.Engine.UI.Text? BestLabel => _scoreText;
 
     public (LogicImageInfo Left, LogicImageInfo Right) Pair => (_leftInfo, _rightInfo);
     public bool IsSettling => _isSettlement;
@@ -131,7 +130,7 @@ public sealed class MiniGame_LogicGame : RoundFrame
         if (FrameOf(picture) is { } frame) frame.Color = _bgColor;
     }
 
-    private static void Caption(MindMint.Engine.Text? label, LogicImageInfo info)
+    private static void Caption(MindMint.Engine.UI.Text? label, LogicImageInfo info)
     {
         if (label == null) return;
         label.Content = string.IsNullOrEmpty(info.colorName) ? "" : AnswerTexts.Colour(info.colorName);

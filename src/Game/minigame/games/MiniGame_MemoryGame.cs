@@ -1,4 +1,3 @@
-using MindMint.Engine;
 using MindMint.Game;
 
 namespace MiniGame;
@@ -20,7 +19,7 @@ public sealed class MiniGame_MemoryGame : RoundFrame
     [SceneData] public Node? _item;
     [SceneData] public Node? _itemParent;
     [SceneData] public Sprite[] _sprites = Array.Empty<Sprite>();
-    [SceneData] public MindMint.Engine.Text? _bestScoreText;
+    [SceneData] public MindMint.Engine.UI.Text? _bestScoreText;
 
     private int _index;
     private readonly List<Node> _goList = new();
@@ -30,7 +29,7 @@ public sealed class MiniGame_MemoryGame : RoundFrame
     public bool isAniming;
 
     public MiniGame_MemoryGame() : base(Identifier) { }
-    protected override MindMint.Engine.Text? BestLabel => _bestScoreText;
+    protected override MindMint.Engine.UI.Text? BestLabel => _bestScoreText;
 
     public int Level => _index;
     public IReadOnlyList<Node> Cards => _goList;

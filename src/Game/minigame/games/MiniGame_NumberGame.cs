@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using MindMint.Engine;
 using MindMint.Game;
 
 namespace MiniGame;
@@ -19,7 +18,7 @@ public sealed partial class MiniGame_NumberGame : RoundFrame
     [SceneData] public GridLayout? _gridLayout;
     [SceneData] public Node? _item;
     [SceneData] public Node? _itemParent;
-    [SceneData] public MindMint.Engine.Text? _bestScoreText;
+    [SceneData] public MindMint.Engine.UI.Text? _bestScoreText;
 
     private int _index;
     private int _itemIndex = 1;
@@ -27,7 +26,7 @@ public sealed partial class MiniGame_NumberGame : RoundFrame
     private readonly List<Node> _goList = new();
 
     public MiniGame_NumberGame() : base(Identifier) { }
-    protected override MindMint.Engine.Text? BestLabel => _bestScoreText;
+    protected override MindMint.Engine.UI.Text? BestLabel => _bestScoreText;
 
     public int Level => _index;
     /// <summary>The number to tap next.</summary>
@@ -66,7 +65,7 @@ public sealed partial class MiniGame_NumberGame : RoundFrame
         {
             var tile = Node.Copy(_item, _itemParent);
             tile.SetActive(true);
-            var label = tile.Find("Text")?.Get<MindMint.Engine.Text>();
+            var label = tile.Find("Text")?.Get<MindMint.Engine.UI.Text>();
             var value = DrawFresh(_spriteIndexList, n);
             if (label != null) label.Content = (value + 1).ToString(CultureInfo.InvariantCulture);
             PopIn(tile, tile.Get<Image>(), stagger * i + 0.05f);
@@ -80,7 +79,7 @@ public sealed partial class MiniGame_NumberGame : RoundFrame
     {
         if (tile.LocalScale != Vector3.One) return; // still appearing, bouncing or already taken
         PressBounce(tile);
-        var right = _itemIndex.ToString(CultureInfo.InvariantCulture) == tile.Find("Text")?.Get<MindMint.Engine.Text>()?.Content;
+        var right = _itemIndex.ToString(CultureInfo.InvariantCulture) == tile.Find("Text")?.Get<MindMint.Engine.UI.Text>()?.Content;
         if (right)
         {
             Tween.Scale(tile, 0f, 0.3f).Play(); // runs over the bounce and leaves the tile at nothing

@@ -1,4 +1,3 @@
-using MindMint.Engine;
 using MindMint.Game;
 
 namespace MiniGame;
@@ -21,12 +20,12 @@ public sealed partial class MiniGme_ImageAttentionGame : RoundFrame
     [SceneData] public Node? _item;
     [SceneData] public Node? _itemParent;
     [SceneData] public Sprite[] _sprites = Array.Empty<Sprite>();
-    [SceneData] public MindMint.Engine.Text? _bestScoreText;
+    [SceneData] public MindMint.Engine.UI.Text? _bestScoreText;
     /// <summary>The round's length in seconds: scene data in this game, handed to the countdown at the start.</summary>
     [SceneData] public new int _gameTime = 120;
 
     /// <summary>Says what the first look is for, and answers a tap during it.</summary>
-    [SceneData] public MindMint.Engine.Text? _hintText;
+    [SceneData] public MindMint.Engine.UI.Text? _hintText;
 
     public bool isAniming;
     public bool isStart;
@@ -36,7 +35,7 @@ public sealed partial class MiniGme_ImageAttentionGame : RoundFrame
     private readonly List<Node> _row = new();
 
     public MiniGme_ImageAttentionGame() : base(Identifier) { }
-    protected override MindMint.Engine.Text? BestLabel => _bestScoreText;
+    protected override MindMint.Engine.UI.Text? BestLabel => _bestScoreText;
 
     /// <summary>The cells of the row on the board, left to right.</summary>
     public IReadOnlyList<Node> Row => _row;

@@ -1,5 +1,4 @@
 using System.Collections;
-using MindMint.Engine;
 using MindMint.Game;
 
 namespace MiniGame;
@@ -28,9 +27,9 @@ public sealed class MiniGme_RhythmGame : RoundFrame
 
     [SceneData] public List<RhythmInfo> _rhythmInfoInfos = new();
     [SceneData] public MiniGame_RhythmGameItem[] _buttons = Array.Empty<MiniGame_RhythmGameItem>();
-    [SceneData] public MindMint.Engine.Text? _scoreText;
+    [SceneData] public MindMint.Engine.UI.Text? _scoreText;
     /// <summary>Says whose turn it is: the pads playing, the player's, or no tune left.</summary>
-    [SceneData] public MindMint.Engine.Text? _turnText;
+    [SceneData] public MindMint.Engine.UI.Text? _turnText;
 
     /// <summary>True while a sequence plays back: the pads take no taps.</summary>
     public bool isAniming;
@@ -39,7 +38,7 @@ public sealed class MiniGme_RhythmGame : RoundFrame
     private int _index;
 
     public MiniGme_RhythmGame() : base(Identifier) { }
-    protected override MindMint.Engine.Text? BestLabel => _scoreText;
+    protected override MindMint.Engine.UI.Text? BestLabel => _scoreText;
 
     /// <summary>The number of the current sequence, also the number of sequences completed in this round.</summary>
     public int SequenceNumber => _index;

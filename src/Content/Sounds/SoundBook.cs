@@ -1,4 +1,4 @@
-namespace MindMint.Content;
+namespace MindMint.Content.Sounds;
 
 /// <summary>Every sound of the game, synthesized by code. Same bytes on every run.</summary>
 public static class SoundBook

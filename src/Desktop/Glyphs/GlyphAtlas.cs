@@ -1,10 +1,9 @@
 using System.Numerics;
-using MindMint.Engine;
 using Raylib_cs;
 using Color = Raylib_cs.Color;
 using Rectangle = Raylib_cs.Rectangle;
 
-namespace MindMint.Desktop;
+namespace MindMint.Desktop.Glyphs;
 
 public enum GlyphStyle
 {

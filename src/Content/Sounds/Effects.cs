@@ -1,6 +1,6 @@
-using static MindMint.Content.Voice;
+using static MindMint.Content.Sounds.Voice;
 
-namespace MindMint.Content;
+namespace MindMint.Content.Sounds;
 
 /// <summary>The one-shot sound effects, each built from the voices on a plain tape.</summary>
 internal static class Effects

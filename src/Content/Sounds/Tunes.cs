@@ -1,6 +1,6 @@
-using static MindMint.Content.Voice;
+using static MindMint.Content.Sounds.Voice;
 
-namespace MindMint.Content;
+namespace MindMint.Content.Sounds;
 
 /// <summary>The two music loops. Each is a whole number of bars long and wraps its tails round to the start.</summary>
 internal static class Tunes

@@ -1,4 +1,4 @@
-namespace MindMint.Content;
+namespace MindMint.Content.Sounds;
 
 /// <summary>The instruments: small additive and FM voices with their own envelopes.</summary>
 internal static class Voice

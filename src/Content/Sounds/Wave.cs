@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 
-namespace MindMint.Content;
+namespace MindMint.Content.Sounds;
 
 /// <summary>Turns float samples into a 16-bit PCM mono WAV file.</summary>
 internal static class Wave

@@ -1,8 +1,7 @@
 using System.IO.MemoryMappedFiles;
-using MindMint.Engine;
 using Raylib_cs;
 
-namespace MindMint.Desktop;
+namespace MindMint.Desktop.Glyphs;
 
 /// <summary>
 /// A font read and parsed, with glyph bitmaps rasterised so far, before any window exists: the CPU half of a

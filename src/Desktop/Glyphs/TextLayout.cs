@@ -1,7 +1,6 @@
 using System.Text;
-using MindMint.Engine;
 
-namespace MindMint.Desktop;
+namespace MindMint.Desktop.Glyphs;
 
 /// <summary>One glyph to draw: its pen position on the baseline, in pixels, and the run it came from.</summary>
 public readonly record struct PlacedGlyph(int CodePoint, float X, float Baseline, int Run);

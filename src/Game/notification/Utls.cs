@@ -7,6 +7,6 @@ public static class Utls
 
     public static void Log(object? msg)
     {
-        if (isDebug) MindMint.Engine.Log.Info(msg?.ToString() ?? "null");
+        if (isDebug) MindMint.Engine.Core.Log.Info(msg?.ToString() ?? "null");
     }
 }

@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace MindMint.Desktop;
+namespace MindMint.Desktop.Glyphs;
 
 /// <summary>The font shipped with the game, next to the binary under Fonts/.</summary>
 public static class BundledFont

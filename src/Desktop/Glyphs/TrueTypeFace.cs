@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 
-namespace MindMint.Desktop;
+namespace MindMint.Desktop.Glyphs;
 
 /// <summary>
 /// The parts of a TrueType/OpenType file that text layout needs, read straight from the bytes:

@@ -1,6 +1,6 @@
-using static MindMint.Content.Voice;
+using static MindMint.Content.Sounds.Voice;
 
-namespace MindMint.Content;
+namespace MindMint.Content.Sounds;
 
 /// <summary>The rhythm pads' notes: C major pentatonic from C5 to C6, so any run of pads sounds like a little tune.</summary>
 internal static class Notes

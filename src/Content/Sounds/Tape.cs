@@ -1,4 +1,4 @@
-namespace MindMint.Content;
+namespace MindMint.Content.Sounds;
 
 /// <summary>
 /// A mixing buffer. On a looping tape anything that rings past the end carries on from the start,
