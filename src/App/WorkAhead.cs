@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Diagnostics.CodeAnalysis;
+using System.Numerics;
 using System.Reflection;
 using MindMint.Desktop;
 using MindMint.Game;
@@ -41,8 +42,11 @@ public sealed partial class GameApp
     {
         if (!node.ActiveSelf) return;
         var (min, max) = node.WorldRect;
-        // Roughly on the canvas (whatever its turn): a panel parked off screen waits.
-        var reach = MathF.Max(max.X - min.X, max.Y - min.Y) / 2f;
+        // On the canvas: a panel parked off screen waits. A turned node (or one in a turned subtree) may reach as far
+        // as half its longer side beyond its rectangle.
+        var turned = false;
+        for (var n = node; n != null && !turned; n = n.Parent) turned = n.LocalEuler != Vector3.Zero;
+        var reach = turned ? MathF.Max(max.X - min.X, max.Y - min.Y) / 2f : 0f;
         var onCanvas = max.X + reach > 0 && min.X - reach < Screen.Width && max.Y + reach > 0 && min.Y - reach < Screen.Height;
         foreach (var component in node.Components)
             if (onCanvas && component is Image { Enabled: true, Sprite: { } sprite }) into.Add(sprite);
