@@ -26,6 +26,11 @@ public sealed class SqliteSettingsStore : ISettingsStore, IRoundLog, IWorkoutLog
     /// <summary>How often a store opened read-only for want of space tries to open for writing again.</summary>
     private const int ReopenMilliseconds = 1000;
     private static readonly string[] CompanionSuffixes = { "-wal", "-shm", "-journal" };
+    /// <summary>A file up to this size is checked whole at open; a larger one only in the tables read at open, and
+    /// whole on a connection of its own beside the game, so that start-up does not grow with the rounds table.</summary>
+    internal const long WholeCheckBytes = 4 << 20;
+    /// <summary>How long after the open the check beside the game starts: past the start-up, whose work it would slow.</summary>
+    private static readonly TimeSpan CheckAfter = TimeSpan.FromSeconds(2);
 
     private readonly object _gate = new();
     private readonly Dictionary<string, int> _ints = new(StringComparer.Ordinal);
@@ -45,6 +50,13 @@ public sealed class SqliteSettingsStore : ISettingsStore, IRoundLog, IWorkoutLog
     private SqliteCommand? _readRecent;
     private bool _roundReadFailed;
     private bool _disposed;
+    // The whole-file check of a large file, beside the game; what it (or a write) found damaged; the rounds recorded
+    // since, kept out of the damaged file. The file goes aside at the close, its contents carried into a fresh one.
+    private Task? _check;
+    private readonly TimeSpan _checkAfter;
+    private readonly CancellationTokenSource _closing = new();
+    private string? _damage;
+    private readonly List<RoundEntry> _heldRounds = new();
 
     // Changes not yet in the file: written together with the next change, or at the close.
     private readonly HashSet<string> _unsavedInts = new(StringComparer.Ordinal);
@@ -61,9 +73,13 @@ public sealed class SqliteSettingsStore : ISettingsStore, IRoundLog, IWorkoutLog
     public static SqliteSettingsStore Open(string dataDir) => new(System.IO.Path.Combine(dataDir, FileName));
 
     /// <summary>Opens (or creates) the store at <paramref name="filePath"/>. Never throws.</summary>
-    public SqliteSettingsStore(string filePath)
+    public SqliteSettingsStore(string filePath) : this(filePath, CheckAfter) { }
+
+    /// <param name="checkAfter">when the whole-file check of a large file starts after the open</param>
+    internal SqliteSettingsStore(string filePath, TimeSpan checkAfter)
     {
         Path = System.IO.Path.GetFullPath(filePath);
+        _checkAfter = checkAfter;
         lock (_gate) Start();
     }
 
@@ -169,7 +185,7 @@ public sealed class SqliteSettingsStore : ISettingsStore, IRoundLog, IWorkoutLog
         {
             if (_connection == null || game == null || count <= 0) return _rounds.Recent(game!, count);
             // The newest unsaved rounds, then the newest saved ones before them.
-            var unsaved = _unsavedRounds.Where(r => r.Game == game).ToList();
+            var unsaved = _heldRounds.Concat(_unsavedRounds).Where(r => r.Game == game).ToList();
             var saved = count > unsaved.Count ? ReadRecent(game, count - unsaved.Count) : new List<RoundEntry>();
             return saved.Concat(unsaved.Skip(Math.Max(0, unsaved.Count - count))).ToArray();
         }
@@ -181,7 +197,7 @@ public sealed class SqliteSettingsStore : ISettingsStore, IRoundLog, IWorkoutLog
         {
             if (_connection == null || game == null) return _rounds.Totals(game!);
             var (rounds, cash, best) = ReadTotals(game);
-            foreach (var r in _unsavedRounds)
+            foreach (var r in _heldRounds.Concat(_unsavedRounds))
             {
                 if (r.Game != game) continue;
                 best = rounds == 0 ? r.Score : Math.Max(best, r.Score);
@@ -249,9 +265,20 @@ public sealed class SqliteSettingsStore : ISettingsStore, IRoundLog, IWorkoutLog
     /// <summary>Makes a last try at what is kept in memory, then lets go of the file.</summary>
     public void Dispose()
     {
+        // A check not begun yet is left to the next start; one under way is waited for. Never faults: the check catches
+        // what it meets.
+        _closing.Cancel();
+        WholeCheck.Wait();
         lock (_gate)
         {
             if (_disposed) return;
+            if (_damage != null && _connection != null)
+            {
+                MendAtClose();
+                _disposed = true;
+                CloseConnection();
+                return;
+            }
             if (Unsaved > 0)
             {
                 _nextReopen = 0;
@@ -276,6 +303,11 @@ public sealed class SqliteSettingsStore : ISettingsStore, IRoundLog, IWorkoutLog
             return;
         }
         if (_connection == null && !Reopen()) return;
+        if (_damage != null)
+        {
+            _heldRounds.AddRange(_unsavedRounds);
+            _unsavedRounds.Clear();
+        }
         var count = Unsaved;
         try
         {
@@ -305,6 +337,13 @@ public sealed class SqliteSettingsStore : ISettingsStore, IRoundLog, IWorkoutLog
         }
         catch (Exception e) when (e is SqliteException or InvalidOperationException)
         {
+            if (IsDamage(e) && _damage == null && _unsavedRounds.Count > 0)
+            {
+                // Most likely the rounds table (the rest was checked at open): the rest is written without the rounds.
+                DamageFound(OneLine(e.Message), "a write");
+                Save(what);
+                return;
+            }
             Failed(e, what);
             return;
         }
@@ -363,6 +402,145 @@ public sealed class SqliteSettingsStore : ISettingsStore, IRoundLog, IWorkoutLog
         _rounds.Clear(); // the file answers for its rounds now; those not yet in it are among the unsaved
         Log.Info($"Settings: '{Path}' can be written again.");
         return true;
+    }
+
+    /// <summary>The whole-file check beside the game, waiting or running (a finished task when there is none).</summary>
+    internal Task WholeCheck => _check ?? Task.CompletedTask;
+
+    /// <summary>Checks the whole file on a read-only connection of its own, beside the game.</summary>
+    private void CheckTheRest()
+    {
+        string? found;
+        try
+        {
+            using var reader = Connect(SqliteOpenMode.ReadOnly);
+            using var cmd = reader.CreateCommand();
+            cmd.CommandText = "PRAGMA quick_check(5);";
+            var lines = new List<string>();
+            using (var rows = cmd.ExecuteReader())
+                while (rows.Read()) lines.Add(rows.GetValue(0) as string ?? "?");
+            found = lines is ["ok"] ? null : OneLine(string.Join("; ", lines));
+        }
+        catch (Exception e) when (IsDamage(e))
+        {
+            found = OneLine(e.Message);
+        }
+        catch (Exception e)
+        {
+            Log.Warn($"Settings: '{Path}' could not be checked beside the game ({OneLine(e.Message)}); the tables read at open were checked.");
+            return;
+        }
+        if (found == null) return;
+        lock (_gate) DamageFound(found, "a check beside the game");
+    }
+
+    private void DamageFound(string what, string by)
+    {
+        if (_damage != null || _disposed) return;
+        _damage = what;
+        Log.Error($"Settings: {by} found '{Path}' damaged ({what}); the game goes on with what can be read, and at the close "
+                  + "the file is moved aside and its settings, workout days and the rounds that can still be read go into a fresh store.");
+    }
+
+    /// <summary>At the close of a file found damaged beside the game: moves it aside the way an open does, and writes
+    /// the settings and workout days in memory, the rounds that can still be read from it and this session's rounds into
+    /// a fresh store.</summary>
+    private void MendAtClose()
+    {
+        var why = _damage;
+        CloseConnection();
+        var (rounds, lost) = (new List<RoundEntry>(), 0L);
+        try
+        {
+            using var reader = Connect(SqliteOpenMode.ReadOnly);
+            lost = ReadableRounds(reader, rounds);
+        }
+        catch (SqliteException e)
+        {
+            lost = -1;
+            Log.Error($"Settings: no rounds could be read from the damaged '{Path}' ({OneLine(e.Message)}).");
+        }
+        string moved;
+        try
+        {
+            moved = MoveAside();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Settings: the damaged '{Path}' could not be moved aside ({OneLine(e.Message)}); it is left as it is, "
+                      + $"with the settings saved in it; {_heldRounds.Count + _unsavedRounds.Count} round(s) of this session are lost.");
+            return;
+        }
+        try
+        {
+            OpenForWriting(0);
+        }
+        catch (SqliteException e)
+        {
+            CloseConnection();
+            Log.Error($"Settings: moved the damaged '{Path}' to '{moved}' (its settings are in it), but a fresh store could not be created ({OneLine(e.Message)}).");
+            return;
+        }
+        rounds.AddRange(_heldRounds);
+        rounds.AddRange(_unsavedRounds);
+        _unsavedRounds.Clear();
+        _unsavedRounds.AddRange(rounds);
+        _heldRounds.Clear();
+        _unsavedInts.UnionWith(_ints.Keys);
+        _unsavedStrings.UnionWith(_strings.Keys);
+        _unsavedDays.UnionWith(_days.Days.Select(d => d.Day));
+        var (settings, days) = (_ints.Count + _strings.Count, _days.Days.Count);
+        _damage = null;
+        Save(null);
+        if (Unsaved > 0)
+        {
+            Log.Error($"Settings: moved the damaged '{Path}' to '{moved}' (its settings are in it), but the fresh store could not take what was carried; {Unsaved} change(s) are lost.");
+            return;
+        }
+        Log.Warn($"Settings: '{Path}' was damaged ({why}); moved it to '{moved}' and carried {settings} setting(s), {days} workout day(s) "
+                 + $"and {rounds.Count} round(s) into a fresh store"
+                 + (lost > 0 ? $"; about {lost} round(s) in damaged parts could not be read." : lost < 0 ? "; its rounds could not be read." : "."));
+    }
+
+    /// <summary>Reads every round that can be read, in order, stepping over damaged parts of the table with ever longer
+    /// jumps until rows read again. Returns about how many rounds were lost (skipped stretches and unreadable rows).</summary>
+    private long ReadableRounds(SqliteConnection c, List<RoundEntry> into)
+    {
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "SELECT id, game, score, cash, at FROM rounds WHERE id > $after ORDER BY id;";
+        var after = cmd.Parameters.Add("$after", SqliteType.Integer);
+        long last = 0, jump = 1, lost = 0, skippedFrom = 0; // the store's ids start at 1
+        var skipping = false;
+        while (true)
+        {
+            after.Value = last;
+            try
+            {
+                using var reader = cmd.ExecuteReader();
+                while (reader.Read())
+                {
+                    var id = reader.GetInt64(0);
+                    if (skipping) lost += Math.Max(0, id - skippedFrom - 1);
+                    skipping = false;
+                    last = id;
+                    jump = 1;
+                    if (reader.GetValue(1) is string game && reader.GetValue(2) is long score && reader.GetValue(3) is long cash
+                        && reader.GetValue(4) is long at && score is >= int.MinValue and <= int.MaxValue && cash is >= int.MinValue and <= int.MaxValue
+                        && at is >= -62135596800000 and <= 253402300799999)
+                        into.Add(new RoundEntry(game, (int)score, (int)cash, DateTimeOffset.FromUnixTimeMilliseconds(at)));
+                    else lost++;
+                }
+                return lost;
+            }
+            catch (SqliteException e) when (IsDamage(e))
+            {
+                if (!skipping) skippedFrom = last;
+                skipping = true;
+                if (jump > 1L << 40 || last > long.MaxValue - jump) return lost;
+                last += jump;
+                jump *= 2;
+            }
+        }
     }
 
     /// <summary>SQLite's "disk full", or an I/O error where the disk has (next to) no room left.</summary>
@@ -449,6 +627,7 @@ public sealed class SqliteSettingsStore : ISettingsStore, IRoundLog, IWorkoutLog
         // A file under suspicion is examined through a read-only connection, so that nothing is
         // written to it (and SQLite does not tidy its journal away) before it is known to be ours.
         var found = 0L;
+        var checkedWhole = true;
         if (File.Exists(Path) && new FileInfo(Path).Length > 0)
         {
             if (!FileIsWritable())
@@ -459,7 +638,7 @@ public sealed class SqliteSettingsStore : ISettingsStore, IRoundLog, IWorkoutLog
             try
             {
                 using var reader = Connect(SqliteOpenMode.ReadOnly);
-                found = Inspect(reader);
+                found = Inspect(reader, whole: false, out checkedWhole);
                 if (found > 0) Load(reader, found, withRounds: false);
             }
             catch (SqliteException e) when (IsOutOfSpace(e) && File.Exists(Path))
@@ -483,6 +662,9 @@ public sealed class SqliteSettingsStore : ISettingsStore, IRoundLog, IWorkoutLog
         try
         {
             OpenForWriting(found);
+            if (!checkedWhole)
+                _check = Task.Delay(_checkAfter, _closing.Token).ContinueWith(
+                    t => { if (!t.IsCanceled) CheckTheRest(); }, CancellationToken.None, TaskContinuationOptions.LongRunning, TaskScheduler.Default);
         }
         catch (SqliteException e) when (IsOutOfSpace(e))
         {
@@ -605,7 +787,7 @@ public sealed class SqliteSettingsStore : ISettingsStore, IRoundLog, IWorkoutLog
         }
         long version;
         using (reader ??= Connect(SqliteOpenMode.ReadOnly, unchangeable: true))
-            if ((version = Inspect(reader)) > 0) Load(reader, version, withRounds: true);
+            if ((version = Inspect(reader, whole: true, out _)) > 0) Load(reader, version, withRounds: true);
         IsReadOnly = true;
         if (!quiet) Log.Warn($"Settings: '{Path}' can be read but not written ({why}); the saved settings are used, and changes this session are kept in memory only.");
         return (journalRead, version);
@@ -640,12 +822,18 @@ public sealed class SqliteSettingsStore : ISettingsStore, IRoundLog, IWorkoutLog
         return $"file:{escaped}?immutable=1";
     }
 
-    /// <summary>Throws if the file cannot be used; returns its layout version, 0 for an empty database still to be laid out.</summary>
-    private static long Inspect(SqliteConnection c)
+    /// <summary>Throws if the file cannot be used; returns its layout version, 0 for an empty database still to be laid out.
+    /// A file up to <see cref="WholeCheckBytes"/> (or any file when <paramref name="whole"/>) is checked whole; in a larger
+    /// one only the schema and the tables read at open are, and <paramref name="checkedWhole"/> is false: the rest is
+    /// left to <see cref="CheckTheRest"/>.</summary>
+    private static long Inspect(SqliteConnection c, bool whole, out bool checkedWhole)
     {
         // The quick check reads every page (a damaged one, a broken free list) but does not match indexes against their
         // table, which with many rounds is most of the time a full check takes.
-        var check = Scalar(c, "PRAGMA quick_check(1);") as string;
+        var size = Convert.ToInt64(Scalar(c, "PRAGMA page_count;")) * Convert.ToInt64(Scalar(c, "PRAGMA page_size;"));
+        checkedWhole = whole || size <= WholeCheckBytes;
+        // (Naming the schema table would take the free list in too; a damaged schema fails every statement anyway.)
+        var check = checkedWhole ? Scalar(c, "PRAGMA quick_check(1);") as string : "ok";
         if (check != "ok") throw new UnusableFileException($"integrity check failed: {check}");
 
         var version = Convert.ToInt64(Scalar(c, "PRAGMA user_version;"));
@@ -667,6 +855,10 @@ public sealed class SqliteSettingsStore : ISettingsStore, IRoundLog, IWorkoutLog
         if (version >= 3
             && Convert.ToInt64(Scalar(c, "SELECT count(*) FROM pragma_table_info('workout_days') WHERE name IN ('day', 'games', 'done', 'bonus_paid');")) != 4)
             throw new UnusableFileException("tables of an unknown layout (no workout days with a day, games, done and bonus)");
+        if (!checkedWhole)
+            foreach (var table in version >= 3 ? new[] { "int_values", "text_values", "workout_days" } : new[] { "int_values", "text_values" })
+                if (Scalar(c, $"PRAGMA quick_check({table});") is var part && part as string != "ok")
+                    throw new UnusableFileException($"integrity check failed: {part}");
         return version;
     }
 

@@ -234,6 +234,106 @@ public sealed class SqliteSettingsStoreTests : IDisposable
         }
     }
 
+    public static TheoryData<string, bool> LargeFileDamage => new()
+    {
+        // where the damage is, whether every round can still be read
+        { "rounds table page", false },
+        { "last rounds table page", false }, // where the next round goes: the write meets the damage
+        { "rounds index page", true },
+        { "free list", true },
+    };
+
+    [Theory]
+    [MemberData(nameof(LargeFileDamage))]
+    public async Task ALargeFileDamagedOutsideWhatOpenReadsStartsAndIsMovedAsideAtTheCloseWithEverythingThatReads(string kind, bool allRounds)
+    {
+        var at = DateTimeOffset.FromUnixTimeMilliseconds(1_700_000_000_000);
+        var day = new WorkoutDayRow(739000, "LogicGame,MemoryGame,RhythmGame", "LogicGame", false);
+        using (var store = SqliteSettingsStore.Open(_dir))
+        {
+            store.SetInt("BTC_Money", 123456);
+            store.SetString("USER_INFO_D", "kept");
+            store.Put(day);
+        }
+        using (var c = RawConnection(DbPath))
+        {
+            using var tx = c.BeginTransaction();
+            using var insert = c.CreateCommand();
+            insert.CommandText = "INSERT INTO rounds (game, score, cash, at) VALUES ($g, $s, 10, $a);";
+            var (g, sc, a) = (insert.Parameters.Add("$g", SqliteType.Text), insert.Parameters.Add("$s", SqliteType.Integer), insert.Parameters.Add("$a", SqliteType.Integer));
+            for (var i = 0; i < 70_000; i++)
+            {
+                (g.Value, sc.Value, a.Value) = (i % 2 == 0 ? "AttentionGame" : "MemoryGame", i % 60, at.ToUnixTimeMilliseconds() + i);
+                insert.ExecuteNonQuery();
+            }
+            tx.Commit();
+            if (kind == "free list") RawScalar(c, "DELETE FROM rounds WHERE id > 60000;");
+        }
+        Assert.True(new FileInfo(DbPath).Length > SqliteSettingsStore.WholeCheckBytes);
+        long stored;
+        using (var c = RawConnection(DbPath)) stored = (long)RawScalar(c, "SELECT count(*) FROM rounds;")!;
+
+        // The free list's first trunk page from the header; else the last or the 100th from last leaf page of a rowid table
+        // (only the rounds table is that large, and its newest rows are at its end) or of an index (the settings tables are
+        // one page each, at the start; the rest are the rounds' indexes).
+        var bytes = File.ReadAllBytes(DbPath);
+        var page = kind == "free list"
+            ? System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(bytes.AsSpan(32))
+            : Enumerable.Range(2, bytes.Length / 4096 - 1).Where(p => bytes[(p - 1) * 4096] == (kind.Contains("table") ? 0x0D : 0x0A))
+                .Reverse().ElementAt(kind.StartsWith("last") ? 0 : 100);
+        Assert.True(page > 1);
+        using (var f = new FileStream(DbPath, FileMode.Open))
+        {
+            f.Position = (page - 1) * 4096L;
+            f.Write(Enumerable.Repeat((byte)(kind == "free list" ? 0x7F : 0xEE), kind == "free list" ? 64 : 4096).ToArray());
+        }
+        _log.Clear();
+
+        using (var store = new SqliteSettingsStore(DbPath, checkAfter: TimeSpan.Zero))
+        {
+            // The open reads only sound tables: no complaint, everything in place.
+            Assert.Empty(ErrorsHere());
+            Assert.Equal(123456, store.GetInt("BTC_Money"));
+            Assert.Equal(day, Assert.Single(store.Days));
+            // A round at once, likely before the check is through: a write that meets the damage holds the round back
+            // and saves the rest.
+            store.Add(new RoundEntry("LogicGame", 7, 70, at.AddDays(1)));
+            await store.WholeCheck.WaitAsync(TimeSpan.FromSeconds(30));
+            Assert.Contains(kind == "free list" ? "free" : "", Assert.Single(ErrorsHere(), l => l.Text.Contains($"found '{DbPath}' damaged")).Text, StringComparison.OrdinalIgnoreCase);
+            // Reading the damaged part logs; it does not throw.
+            foreach (var game in new[] { "AttentionGame", "MemoryGame" })
+            {
+                store.Totals(game);
+                store.Recent(game, 30);
+            }
+            store.SetInt("BTC_Money", 200000);
+            store.Add(new RoundEntry("LogicGame", 8, 80, at.AddDays(2)));
+            Assert.Equal(new RoundTotals(2, 150, 8), store.Totals("LogicGame"));
+            Assert.Equal(0, store.UnsavedChanges);
+            Assert.DoesNotContain(ErrorsHere(), l => l.Text.Contains("could not save"));
+        }
+
+        var moved = Assert.Single(Directory.GetFiles(_dir, SqliteSettingsStore.FileName + ".damaged-*"), p => !p.EndsWith("-wal") && !p.EndsWith("-shm"));
+        var carried = Assert.Single(_log.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains($"moved it to '{moved}'"));
+        Assert.Contains("2 setting(s), 1 workout day(s)", carried.Text);
+        _log.Clear();
+        using (var store = SqliteSettingsStore.Open(_dir))
+        {
+            Assert.Equal(200000, store.GetInt("BTC_Money"));
+            Assert.Equal("kept", store.GetString("USER_INFO_D"));
+            Assert.Equal(day, Assert.Single(store.Days));
+            Assert.Equal(new[] { 7, 8 }, store.Recent("LogicGame", 30).Select(r => r.Score));
+            var rounds = store.Totals("AttentionGame").Rounds + store.Totals("MemoryGame").Rounds;
+            if (allRounds) Assert.Equal(stored, rounds);
+            else Assert.InRange(rounds, stored * 9 / 10, stored - 1);
+        }
+        using (var store = new SqliteSettingsStore(DbPath, checkAfter: TimeSpan.Zero))
+        {
+            await store.WholeCheck.WaitAsync(TimeSpan.FromSeconds(30));
+            Assert.Empty(ErrorsHere());
+        }
+    }
+
     public static TheoryData<string, string, bool> UnreadableValues => new()
     {
         // table, the stored value as SQL, whether the table is the store's own strict one
