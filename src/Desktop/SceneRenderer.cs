@@ -638,7 +638,7 @@ public sealed class SceneRenderer : IDisposable
         UseSprites();
         Unblended(OpaqueUnblended && item.Solid);
         _pictures++;
-        var nearest = TexelForTexel && item.Level >= 0 && item.Texture is { } t;
+        var nearest = TexelForTexel && item.Level >= 0 && item.Texture is not null;
         if (nearest)
         {
             // Quads batched before may use the same texture with its own filter: they are drawn first.
