@@ -134,7 +134,7 @@ public sealed partial class GameApp
         NativeHeap.ReturnLargeBlocks();
         // What does not need the window is read while it opens: the settings store, the font, the main scene and its pictures.
         var decoded = new DecodedPictures();
-        var storeTask = Task.Run(() => SqliteSettingsStore.Open(dataDir));
+        var storeTask = Task.Run(() => GameStore.Open(dataDir));
         var fontTask = Task.Run(() => GlyphFont.LoadBundled());
         var sceneTask = Task.Run(() => ReadMainScene(decoded));
 
@@ -243,7 +243,7 @@ public sealed partial class GameApp
         {
             Log.Error($"progress reset: the store '{path}' could not be moved aside ({e.Message}); it stays in use");
         }
-        var fresh = _store = SqliteSettingsStore.Open(folder);
+        var fresh = _store = GameStore.Open(folder);
         Settings.Use(fresh);
         foreach (var (key, number, text) in kept)
         {

@@ -40,7 +40,7 @@ public sealed class BotWorld : IDisposable
     }
 
     private readonly int _paidDaysAtStart;
-    private static int PaidDays => Settings.Workouts.Days.Count(d => d.BonusPaid);
+    private static int PaidDays => GameStore.Workouts.Days.Count(d => d.BonusPaid);
 
     /// <summary>The workout bonuses paid since the start.</summary>
     public long WorkoutBonus => (long)(PaidDays - _paidDaysAtStart) * DailyWorkout.Bonus;

@@ -56,7 +56,7 @@ public sealed class GameCatalogueContentTests(ArtFixture art) : IClassFixture<Ar
 
         using var h = new Harness();
         h.Store.SetInt($"EXTRA_{extra}_SCORE", 9);
-        Settings.Rounds.Add(new RoundEntry($"Extra{extra}", 9, 12, DateTimeOffset.Now));
+        GameStore.Rounds.Add(new RoundEntry($"Extra{extra}", 9, 12, DateTimeOffset.Now));
         var window = h.Add(ProgressScene.Window(kit, games));
         window.LocalPosition = centre;
         h.Step(2);

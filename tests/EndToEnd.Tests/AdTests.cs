@@ -4,7 +4,7 @@ using System.Text.Json.Nodes;
 namespace MindMint.EndToEnd.Tests;
 
 /// <summary>The prize wheel, the daily cap, interstitials and the banner in the real window, with the simulated ad networks.</summary>
-[Collection(GameBinaryCollection.Name)]
+[Collection(VisitsCollection.Name)]
 public sealed class AdTests
 {
     private const string Balance = "MainScene/MainPanel/Content/CurrentText";

@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using MindMint.Game;
 
 namespace MindMint.EndToEnd.Tests;
 
@@ -6,7 +7,7 @@ namespace MindMint.EndToEnd.Tests;
 /// Every screen of the real game drawn twice in the same frame, once as usual (leaving out what an opaque picture hides)
 /// and once drawing everything: not one pixel may differ.
 /// </summary>
-[Collection(GameBinaryCollection.Name)]
+[Collection(VisitsCollection.Name)]
 public sealed class CoveredScreensTests
 {
     private const string Game = "MainScene/StaticCanvas/AttentionGame";
@@ -104,7 +105,7 @@ public sealed class CoveredScreensTests
         {
             if (key != null)
             {
-                using var store = SqliteSettingsStore.Open(dataDir);
+                using var store = GameStore.Open(dataDir);
                 store.SetInt(key, value);
             }
             using var session = GameSession.Start(new[] { "--data-dir", dataDir, "--seed", "5" });

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Text.Json.Nodes;
 using Microsoft.Data.Sqlite;
+using MindMint.Game;
 using Xunit.Abstractions;
 
 namespace MindMint.EndToEnd.Tests;
@@ -12,7 +13,7 @@ namespace MindMint.EndToEnd.Tests;
 /// Some start with a finished workout day whose bonus is due and kill around its payment: it is paid once or not yet,
 /// never twice, and always together with its day's mark; one not yet paid is paid at the next start.
 /// </summary>
-[Collection(GameBinaryCollection.Name)]
+[Collection(OneAtATimeCollection.Name)]
 public sealed class CrashDurabilityTests(ITestOutputHelper output)
 {
     private const string Game = "MainScene/StaticCanvas/AttentionGame";
@@ -220,8 +221,8 @@ public sealed class CrashDurabilityTests(ITestOutputHelper output)
             integrity = (string)check.ExecuteScalar()!;
         }
         SqliteConnection.ClearAllPools();
-        using var store = SqliteSettingsStore.Open(dir);
-        return (store.GetInt(Money), store.GetInt(Best), integrity, store.Days.Where(d => d.BonusPaid).Select(d => d.Day).ToHashSet());
+        using var store = GameStore.Open(dir);
+        return (store.GetInt(Money), store.GetInt(Best), integrity, GameStore.WorkoutsOf(store).Days.Where(d => d.BonusPaid).Select(d => d.Day).ToHashSet());
     }
 
     private static void SeedFinishedDay(string dir, int day)

@@ -1,11 +1,12 @@
 using System.Security.Cryptography;
 using System.Text.Json.Nodes;
 using Microsoft.Data.Sqlite;
+using MindMint.Game;
 
 namespace MindMint.EndToEnd.Tests;
 
 /// <summary>The data folder as players leave it: a value the game cannot read, a folder it cannot write, two copies on it.</summary>
-[Collection(GameBinaryCollection.Name)]
+[Collection(OneAtATimeCollection.Name)]
 public sealed class DataFolderTests : IDisposable
 {
     private const string Balance = "MainScene/MainPanel/Content/CurrentText";
@@ -30,7 +31,7 @@ public sealed class DataFolderTests : IDisposable
     /// <summary>A saved game: a balance of 123456 $ and a best score, in a real store file.</summary>
     private void SaveAGame()
     {
-        using var store = SqliteSettingsStore.Open(_dataDir);
+        using var store = GameStore.Open(_dataDir);
         store.SetInt("BTC_Money", 123456);
         store.SetInt(ScoreKey, 12);
     }
@@ -73,7 +74,7 @@ public sealed class DataFolderTests : IDisposable
         Assert.Empty(Console(session.Game, "ERROR"));
         Assert.Equal(0, session.Quit());
         Assert.DoesNotContain(Directory.GetFiles(_dataDir), f => f.Contains(".damaged-"));
-        using var again = SqliteSettingsStore.Open(_dataDir);
+        using var again = GameStore.Open(_dataDir);
         Assert.Equal(123456, again.GetInt("BTC_Money"));
     }
 

@@ -1,10 +1,11 @@
 using System.Diagnostics;
 using System.Text.Json.Nodes;
+using MindMint.Game;
 
 namespace MindMint.EndToEnd.Tests;
 
 /// <summary>What a desktop player expects: share to the clipboard, fullscreen, the sound switch, Esc, window memory.</summary>
-[Collection(GameBinaryCollection.Name)]
+[Collection(ScreensCollection.Name)]
 public sealed class DesktopHabitsTests
 {
     private const string Panel = "MainScene/MainPanel";
@@ -56,7 +57,7 @@ public sealed class DesktopHabitsTests
         try
         {
             // The fifth showing of the main screen asks for a rating.
-            using (var store = SqliteSettingsStore.Open(dir)) store.SetInt("MainPanel", 4);
+            using (var store = GameStore.Open(dir)) store.SetInt("MainPanel", 4);
             using var session = GameSession.Start(new[] { "--data-dir", dir });
             var driver = session.Driver;
             driver.WaitFrames(3);

@@ -7,7 +7,7 @@ using Raylib_cs;
 namespace MindMint.EndToEnd.Tests;
 
 /// <summary>The real game binary in a real window on a private X display, driven from outside.</summary>
-[Collection(GameBinaryCollection.Name)]
+[Collection(ScreensCollection.Name)]
 public sealed class GameAppTests
 {
     private const string StartButton = "MainScene/MainPanel/StartBtn";
@@ -230,12 +230,6 @@ public sealed class GameAppTests
         }
         finally { Directory.Delete(home, recursive: true); }
     }
-}
-
-[CollectionDefinition(Name)]
-public sealed class GameBinaryCollection
-{
-    public const string Name = "Game binary";
 }
 
 /// <summary>A test that needs ALSA to give the game a (null) sound device; skipped where there is no ALSA.</summary>

@@ -4,7 +4,7 @@ using MindMint.Game;
 namespace MindMint.EndToEnd.Tests;
 
 /// <summary>The games screen in the real window: locked and unlocked games, the unlock window, starting a game.</summary>
-[Collection(GameBinaryCollection.Name)]
+[Collection(ScreensCollection.Name)]
 public sealed class GamesScreenTests
 {
     private const string UnlockWindow = GameSession.UiRoot + "/" + WindowName.MiniGameUnlock;

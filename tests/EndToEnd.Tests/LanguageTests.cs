@@ -7,7 +7,7 @@ namespace MindMint.EndToEnd.Tests;
 
 /// <summary>The game speaks one language on every screen: walked in English and in Chinese, started from the locale,
 /// switched in the settings window.</summary>
-[Collection(GameBinaryCollection.Name)]
+[Collection(VisitsCollection.Name)]
 public sealed partial class LanguageTests
 {
     private const string Main = "MainScene/MainPanel";

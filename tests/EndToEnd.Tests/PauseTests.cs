@@ -5,7 +5,7 @@ namespace MindMint.EndToEnd.Tests;
 
 /// <summary>Rounds that are fair to the player in the real window: the pause (keys, button, focus), time standing still
 /// under ads and the guide, and a counter that shows this round's envelopes.</summary>
-[Collection(GameBinaryCollection.Name)]
+[Collection(OneAtATimeCollection.Name)]
 public sealed class PauseTests
 {
     private static readonly string[] Games =

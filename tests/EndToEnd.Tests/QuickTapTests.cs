@@ -3,7 +3,7 @@ using System.Text.Json.Nodes;
 namespace MindMint.EndToEnd.Tests;
 
 /// <summary>Presses and releases that reach the window inside one frame count like any other click, once each.</summary>
-[Collection(GameBinaryCollection.Name)]
+[Collection(OneAtATimeCollection.Name)]
 public sealed class QuickTapTests
 {
     private const string Game = "MainScene/StaticCanvas/AttentionGame";

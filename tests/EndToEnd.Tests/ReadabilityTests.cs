@@ -4,7 +4,7 @@ namespace MindMint.EndToEnd.Tests;
 
 /// <summary>Every screen and every game's guide, board, pause and result, read in the rendered frame in both languages:
 /// contrast and size of each label (see <see cref="Readability"/>).</summary>
-[Collection(GameBinaryCollection.Name)]
+[Collection(ScreensCollection.Name)]
 public sealed class ReadabilityTests
 {
     private static readonly string[] Games =

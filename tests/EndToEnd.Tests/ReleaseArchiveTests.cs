@@ -15,7 +15,7 @@ public sealed class ReleaseArchiveFactAttribute : FactAttribute
 
 /// <summary>The linux-x64 release archive as a player gets it: unpacked anywhere and started on a machine where no .NET
 /// can be found at all.</summary>
-[Collection(GameBinaryCollection.Name)]
+[Collection(OneAtATimeCollection.Name)]
 [System.Runtime.Versioning.SupportedOSPlatform("linux")]
 public sealed class ReleaseArchiveTests : IDisposable
 {

@@ -4,7 +4,7 @@ using MindMint.Game;
 namespace MindMint.EndToEnd.Tests;
 
 /// <summary>The game heard, not just asked to play: a private sound server's sink recorded while the game plays into it.</summary>
-[Collection(GameBinaryCollection.Name)]
+[Collection(OneAtATimeCollection.Name)]
 public sealed class SoundTests(Xunit.Abstractions.ITestOutputHelper output)
 {
     private const string Main = "MainScene/MainPanel";

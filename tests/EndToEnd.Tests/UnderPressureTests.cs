@@ -2,12 +2,13 @@ using System.Diagnostics;
 using System.Net.Sockets;
 using System.Text;
 using System.Text.Json.Nodes;
+using MindMint.Game;
 using MindMint.Testing;
 
 namespace MindMint.EndToEnd.Tests;
 
 /// <summary>The real game pushed hard: a disk that fills up, signals, a flooding driver client, a clock moved about.</summary>
-[Collection(GameBinaryCollection.Name)]
+[Collection(OneAtATimeCollection.Name)]
 public sealed class UnderPressureTests
 {
     private const string Wheel = "MainScene/StaticCanvas/PrizePanel";
@@ -59,7 +60,7 @@ public sealed class UnderPressureTests
             "what was kept in memory was not saved once there was room");
         session.Game.KillHard();
         Assert.Empty(LogLevelLines(session.Game, "ERROR"));
-        using var store = SqliteSettingsStore.Open(disk.Path);
+        using var store = GameStore.Open(disk.Path);
         Assert.Equal(balance, store.GetInt("BTC_Money"));
         Assert.Equal(2, store.GetInt("AdCount"));
     }
@@ -68,7 +69,7 @@ public sealed class UnderPressureTests
     public void A_game_started_on_a_full_disk_shows_the_saved_balance_and_saves_once_there_is_room()
     {
         using var disk = SmallDisk.Mount(4096);
-        using (var seed = SqliteSettingsStore.Open(disk.Path)) seed.SetInt("BTC_Money", 123456);
+        using (var seed = GameStore.Open(disk.Path)) seed.SetInt("BTC_Money", 123456);
         // A log that ends at a block boundary: not one more line fits in it.
         var line = "00:00:00.000 INFO an earlier run\n";
         File.WriteAllText(Path.Combine(disk.Path, "mindmint.log"), string.Concat(Enumerable.Repeat(line, 8192 / line.Length)).PadRight(8191, '.') + "\n");
@@ -82,7 +83,7 @@ public sealed class UnderPressureTests
 
         disk.Free();
         Assert.Equal(0, session.Quit());
-        using var store = SqliteSettingsStore.Open(disk.Path);
+        using var store = GameStore.Open(disk.Path);
         Assert.Equal(123456, store.GetInt("BTC_Money"));
         Assert.Equal(1, store.GetInt("MainPanel")); // the main screen's visit of this session
         Assert.Empty(LogLevelLines(session.Game, "ERROR"));
@@ -129,7 +130,7 @@ public sealed class UnderPressureTests
     {
         var today = DateTime.Now;
         using var data = new DataFolderSeed("dates").SetInt(("AdCount", 100), ("AdDate", today.Year * 10000 + today.Month * 100 + today.Day));
-        using (var store = SqliteSettingsStore.Open(data.DataDir))
+        using (var store = GameStore.Open(data.DataDir))
         {
             store.SetInt("LOGIN_DAY", 1);
             store.SetString("LOGIN_DAY_DATE", today.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture));
@@ -166,7 +167,7 @@ public sealed class UnderPressureTests
         var log = session.Game.LogLines();
         Assert.Contains(log, l => l.EndsWith($"INFO SIG{signal} received; closing"));
         Assert.EndsWith("INFO MindMint closed", log[^1]);
-        using var store = SqliteSettingsStore.Open(data.DataDir);
+        using var store = GameStore.Open(data.DataDir);
         Assert.True(store.GetInt("WindowWidth") > 0, "the window's placement was not saved");
         Assert.Equal(1, store.GetInt("MainPanel"));
     }

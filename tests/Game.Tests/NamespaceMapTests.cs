@@ -16,6 +16,7 @@ public sealed partial class NamespaceMapTests
         ["workout"] = "MindMint.Game",
         ["ads"] = "MindMint.Game",
         ["device"] = "MindMint.Game",
+        ["storage"] = "MindMint.Game",
         ["money"] = "BTC",
         ["minigame"] = "MiniGame",
         ["notification"] = "Notification",

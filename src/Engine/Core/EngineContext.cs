@@ -69,12 +69,6 @@ public sealed class EngineContext
     public string ResourceFolder { get; set; } = Path.Combine(AppContext.BaseDirectory, "Resources");
     public SceneTree? Tree { get; set; }
 
-    /// <summary>Rounds kept for a store that has no round log of its own, as long as this context lives.</summary>
-    internal RoundList UnsavedRounds { get; } = new();
-
-    /// <summary>Workout days kept for a store that has none of its own, as long as this context lives.</summary>
-    internal WorkoutDayList UnsavedWorkouts { get; } = new();
-
     /// <summary>A fresh context with this one's clock, link opener, folders and a copy of its host classes: its own
     /// store, audio, random source, tree and parts.</summary>
     public EngineContext Fork()

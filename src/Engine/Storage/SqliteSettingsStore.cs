@@ -10,14 +10,15 @@ namespace MindMint.Engine.Storage;
 /// is used, and changes live in the cache for the session. If a write fails (a full disk), every change since the last
 /// good write is kept in memory and written with the next change that goes through, or at the close; the failure is
 /// logged once. A file that cannot be opened for writing for want of space is opened read-only and opened for writing
-/// again once there is room. The same file holds the round log (<see cref="IRoundLog"/>), written with the same discipline.
+/// again once there is room. A caller may hand in tables of its own (<see cref="StoreTables"/>): they live in the same
+/// file, laid out, checked, loaded and written with the same discipline.
 /// </summary>
-public sealed class SqliteSettingsStore : ISettingsStore, IRoundLog, IWorkoutLog, IDisposable
+public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
 {
     public const string FileName = "settings.db";
 
-    /// <summary>The layout this code writes and reads (PRAGMA user_version).</summary>
-    internal const int SchemaVersion = 3;
+    /// <summary>The layout of the store's own tables, the values (PRAGMA user_version).</summary>
+    internal const int ValuesVersion = 1;
 
     private const int BusyTimeoutSeconds = 1;
     private const int SqliteIoErr = 10, SqliteCorrupt = 11, SqliteFull = 13, SqliteCantOpen = 14, SqliteNotADatabase = 26;
@@ -27,7 +28,7 @@ public sealed class SqliteSettingsStore : ISettingsStore, IRoundLog, IWorkoutLog
     private const int ReopenMilliseconds = 1000;
     private static readonly string[] CompanionSuffixes = { "-wal", "-shm", "-journal" };
     /// <summary>A file up to this size is checked whole at open; a larger one only in the tables read at open, and
-    /// whole on a connection of its own beside the game, so that start-up does not grow with the rounds table.</summary>
+    /// whole on a connection of its own beside the game, so that start-up does not grow with the tables it does not read.</summary>
     internal const long WholeCheckBytes = 4 << 20;
     /// <summary>How long after the open the check beside the game starts: past the start-up, whose work it would slow.</summary>
     private static readonly TimeSpan CheckAfter = TimeSpan.FromSeconds(2);
@@ -38,50 +39,72 @@ public sealed class SqliteSettingsStore : ISettingsStore, IRoundLog, IWorkoutLog
     private SqliteConnection? _connection;
     private SqliteCommand? _writeInt;
     private SqliteCommand? _writeString;
-    private SqliteCommand? _writeRound;
-    private SqliteCommand? _writeDay;
-    // The workout days, one short row a day: always all in memory.
-    private readonly WorkoutDayList _days = new();
-    private readonly HashSet<int> _unsavedDays = new();
-    // Rounds in memory: only while there is no file to ask (read-only or memory only). With a file, the progress figures
-    // come from SQL over its indexes plus the rounds not saved yet, so the rounds table is never loaded whole.
-    private readonly RoundList _rounds = new();
-    private SqliteCommand? _readTotals;
-    private SqliteCommand? _readRecent;
-    private bool _roundReadFailed;
+    private readonly StoreTables[] _tables;
+    private readonly LayoutStep[] _layout;
     private bool _disposed;
-    // The whole-file check of a large file, beside the game; what it (or a write) found damaged; the rounds recorded
-    // since, kept out of the damaged file. The file goes aside at the close, its contents carried into a fresh one.
+    // The whole-file check of a large file, beside the game; what it (or a write) found damaged. From then on the tables
+    // the open did not check hold their changes back (StoreTables.HoldBack); the file goes aside at the close, its
+    // contents carried into a fresh one.
     private Task? _check;
     private readonly TimeSpan _checkAfter;
     private readonly CancellationTokenSource _closing = new();
     private string? _damage;
-    private readonly List<RoundEntry> _heldRounds = new();
 
     // Changes not yet in the file: written together with the next change, or at the close.
     private readonly HashSet<string> _unsavedInts = new(StringComparer.Ordinal);
     private readonly HashSet<string> _unsavedStrings = new(StringComparer.Ordinal);
-    private readonly List<RoundEntry> _unsavedRounds = new();
     private bool _failing;
     private bool _reopenLater;
     private long _nextReopen;
-    private long _layout;
+    private long _found;
     private int _diskFullEpisodes;
     private long _nextRetry;
 
-    /// <summary>Opens (or creates) "settings.db" in <paramref name="dataDir"/>.</summary>
-    public static SqliteSettingsStore Open(string dataDir) => new(System.IO.Path.Combine(dataDir, FileName));
+    /// <summary>Opens (or creates) "settings.db" in <paramref name="dataDir"/>, with the tables <paramref name="tables"/>
+    /// beside the values. A file is only ever opened with the tables it was laid out with: without them, its version
+    /// is unknown here and it is moved aside.</summary>
+    public static SqliteSettingsStore Open(string dataDir, params StoreTables[] tables) => new(System.IO.Path.Combine(dataDir, FileName), tables);
 
-    /// <summary>Opens (or creates) the store at <paramref name="filePath"/>. Never throws.</summary>
-    public SqliteSettingsStore(string filePath) : this(filePath, CheckAfter) { }
+    /// <summary>Opens (or creates) the store at <paramref name="filePath"/>, with the tables <paramref name="tables"/>.
+    /// Never throws, except for tables whose layout steps clash.</summary>
+    public SqliteSettingsStore(string filePath, params StoreTables[] tables) : this(filePath, CheckAfter, tables) { }
 
     /// <param name="checkAfter">when the whole-file check of a large file starts after the open</param>
-    internal SqliteSettingsStore(string filePath, TimeSpan checkAfter)
+    internal SqliteSettingsStore(string filePath, TimeSpan checkAfter, params StoreTables[] tables)
     {
         Path = System.IO.Path.GetFullPath(filePath);
         _checkAfter = checkAfter;
+        _tables = tables.ToArray();
+        _layout = LayoutOf(_tables);
+        SchemaVersion = _layout.Length == 0 ? ValuesVersion : _layout[^1].Version;
+        foreach (var t in _tables) t.Join(this);
         lock (_gate) Start();
     }
+
+    /// <summary>The steps of every set, by version: each set's versions come after the values' and are its own.</summary>
+    private static LayoutStep[] LayoutOf(StoreTables[] tables)
+    {
+        var steps = tables.SelectMany(t => t.Layout.Select(step => (Step: step, Set: t.GetType().Name))).OrderBy(s => s.Step.Version).ToList();
+        for (var i = 0; i < steps.Count; i++)
+        {
+            var (step, set) = steps[i];
+            if (step.Version <= ValuesVersion)
+                throw new ArgumentException($"the layout step {step.Version} of {set} does not come after the values' version {ValuesVersion}");
+            if (i > 0 && steps[i - 1].Step.Version == step.Version)
+                throw new ArgumentException($"the layout step {step.Version} of {set} has the version of a step of {steps[i - 1].Set}");
+        }
+        return steps.Select(s => s.Step).ToArray();
+    }
+
+    /// <summary>The layout this store writes and reads (PRAGMA user_version): its own values' and its tables' steps.</summary>
+    public int SchemaVersion { get; }
+
+    /// <summary>The tables of type <typeparamref name="T"/> handed in at the open, if any.</summary>
+    public T? Tables<T>() where T : StoreTables => _tables.OfType<T>().FirstOrDefault();
+
+    internal object Gate => _gate;
+
+    internal bool HasConnection => _connection != null;
 
     /// <summary>Full path of the database file.</summary>
     public string Path { get; }
@@ -99,7 +122,15 @@ public sealed class SqliteSettingsStore : ISettingsStore, IRoundLog, IWorkoutLog
     /// <summary>Changes kept in memory that are not in the file yet.</summary>
     public int UnsavedChanges { get { lock (_gate) return Unsaved; } }
 
-    private int Unsaved => _unsavedInts.Count + _unsavedStrings.Count + _unsavedRounds.Count + _unsavedDays.Count;
+    private int Unsaved
+    {
+        get
+        {
+            var count = _unsavedInts.Count + _unsavedStrings.Count;
+            foreach (var t in _tables) count += t.Unsaved;
+            return count;
+        }
+    }
 
     public int GetInt(string key)
     {
@@ -128,7 +159,7 @@ public sealed class SqliteSettingsStore : ISettingsStore, IRoundLog, IWorkoutLog
         {
             _ints[key] = value;
             _unsavedInts.Add(key);
-            Save(key);
+            Save($"'{key}'");
         }
     }
 
@@ -140,114 +171,26 @@ public sealed class SqliteSettingsStore : ISettingsStore, IRoundLog, IWorkoutLog
         {
             _strings[key] = value;
             _unsavedStrings.Add(key);
-            Save(key);
+            Save($"'{key}'");
         }
     }
 
-    public void Add(RoundEntry entry)
-    {
-        if (entry.Game == null) { Log.Error("Settings: a round was given no game; nothing stored."); return; }
-        lock (_gate)
-        {
-            if (_connection == null) _rounds.Add(entry);
-            if (_disposed)
-            {
-                Log.Error($"Settings: a round of '{entry.Game}' was recorded after '{Path}' was closed; kept in memory only.");
-                return;
-            }
-            _unsavedRounds.Add(entry);
-            Save($"a round of '{entry.Game}'");
-        }
-    }
-
-    public IReadOnlyList<WorkoutDayRow> Days { get { lock (_gate) return _days.Days; } }
-
-    public void Put(WorkoutDayRow row, string? key = null, int value = 0)
+    /// <summary>A change to tables handed in (see <see cref="StoreTables.Change"/>).</summary>
+    internal void Change(string what, Action show, Action keep, string? key, int value)
     {
         lock (_gate)
         {
-            _days.Put(row);
+            show();
             if (key != null) _ints[key] = value;
             if (_disposed)
             {
-                Log.Error($"Settings: the workout of day {row.Day} was recorded after '{Path}' was closed; kept in memory only.");
+                Log.Error($"Settings: {what} was recorded after '{Path}' was closed; kept in memory only.");
                 return;
             }
-            _unsavedDays.Add(row.Day);
+            keep();
             if (key != null) _unsavedInts.Add(key);
-            Save($"the workout of day {row.Day}");
+            Save(what);
         }
-    }
-
-    public IReadOnlyList<RoundEntry> Recent(string game, int count)
-    {
-        lock (_gate)
-        {
-            if (_connection == null || game == null || count <= 0) return _rounds.Recent(game!, count);
-            // The newest unsaved rounds, then the newest saved ones before them.
-            var unsaved = _heldRounds.Concat(_unsavedRounds).Where(r => r.Game == game).ToList();
-            var saved = count > unsaved.Count ? ReadRecent(game, count - unsaved.Count) : new List<RoundEntry>();
-            return saved.Concat(unsaved.Skip(Math.Max(0, unsaved.Count - count))).ToArray();
-        }
-    }
-
-    public RoundTotals Totals(string game)
-    {
-        lock (_gate)
-        {
-            if (_connection == null || game == null) return _rounds.Totals(game!);
-            var (rounds, cash, best) = ReadTotals(game);
-            foreach (var r in _heldRounds.Concat(_unsavedRounds))
-            {
-                if (r.Game != game) continue;
-                best = rounds == 0 ? r.Score : Math.Max(best, r.Score);
-                rounds++;
-                cash += r.Cash;
-            }
-            return rounds == 0 ? default : new RoundTotals(rounds, cash, best);
-        }
-    }
-
-    private (int Rounds, long Cash, int Best) ReadTotals(string game)
-    {
-        try
-        {
-            _readTotals!.Parameters["$game"].Value = game;
-            using var reader = _readTotals.ExecuteReader();
-            if (!reader.Read() || reader.GetInt64(0) == 0) return (0, 0, 0);
-            return ((int)Math.Min(int.MaxValue, reader.GetInt64(0)), reader.GetInt64(1), (int)reader.GetInt64(2));
-        }
-        catch (Exception e) when (e is SqliteException or InvalidOperationException)
-        {
-            RoundReadFailed(e);
-            return (0, 0, 0);
-        }
-    }
-
-    private List<RoundEntry> ReadRecent(string game, int count)
-    {
-        var list = new List<RoundEntry>();
-        try
-        {
-            _readRecent!.Parameters["$game"].Value = game;
-            _readRecent.Parameters["$count"].Value = count;
-            using var reader = _readRecent.ExecuteReader();
-            while (reader.Read())
-                list.Add(new RoundEntry(game, (int)reader.GetInt64(0), (int)reader.GetInt64(1), DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(2))));
-        }
-        catch (Exception e) when (e is SqliteException or InvalidOperationException)
-        {
-            RoundReadFailed(e);
-        }
-        list.Reverse();
-        return list;
-    }
-
-    private void RoundReadFailed(Exception e)
-    {
-        if (_roundReadFailed) return;
-        _roundReadFailed = true;
-        Log.Error($"Settings: the rounds in '{Path}' cannot be read ({OneLine(e.Message)}); the progress shows this session's rounds only.");
     }
 
     /// <summary>Tries again, at most once a second, to write what is kept in memory, for a game that makes no change for
@@ -292,54 +235,33 @@ public sealed class SqliteSettingsStore : ISettingsStore, IRoundLog, IWorkoutLog
     }
 
     /// <summary>Writes every change kept in memory in one transaction. <paramref name="what"/> names the change that asked
-    /// (for the log); null at the close.</summary>
+    /// (for the log: a key in quotes, or a change of the tables'); null at the close.</summary>
     private void Save(string? what)
     {
         if (_disposed || (_connection == null && !_reopenLater))
         {
             // Without a file since open, that was logged once already; a write after closing is a fault of its own.
-            if (_disposed && what != null) Log.Error($"Settings: '{what}' was set after '{Path}' was closed; kept in memory only.");
+            if (_disposed && what != null) Log.Error($"Settings: {what} was set after '{Path}' was closed; kept in memory only.");
             ForgetUnsaved();
             return;
         }
         if (_connection == null && !Reopen()) return;
         if (_damage != null)
-        {
-            _heldRounds.AddRange(_unsavedRounds);
-            _unsavedRounds.Clear();
-        }
+            foreach (var t in _tables) t.HoldBack();
         var count = Unsaved;
         try
         {
             using var tx = _connection!.BeginTransaction();
             foreach (var key in _unsavedInts) Put(_writeInt!, tx, key, _ints[key]);
             foreach (var key in _unsavedStrings) Put(_writeString!, tx, key, _strings[key]);
-            foreach (var entry in _unsavedRounds)
-            {
-                _writeRound!.Transaction = tx;
-                _writeRound.Parameters["$game"].Value = entry.Game;
-                _writeRound.Parameters["$score"].Value = entry.Score;
-                _writeRound.Parameters["$cash"].Value = entry.Cash;
-                _writeRound.Parameters["$at"].Value = entry.At.ToUnixTimeMilliseconds();
-                _writeRound.ExecuteNonQuery();
-            }
-            foreach (var day in _unsavedDays)
-            {
-                var row = _days.Days.First(d => d.Day == day);
-                _writeDay!.Transaction = tx;
-                _writeDay.Parameters["$day"].Value = row.Day;
-                _writeDay.Parameters["$games"].Value = row.Games;
-                _writeDay.Parameters["$done"].Value = row.Done;
-                _writeDay.Parameters["$paid"].Value = row.BonusPaid ? 1 : 0;
-                _writeDay.ExecuteNonQuery();
-            }
+            foreach (var t in _tables) t.Write(tx);
             tx.Commit();
         }
         catch (Exception e) when (e is SqliteException or InvalidOperationException)
         {
-            if (IsDamage(e) && _damage == null && _unsavedRounds.Count > 0)
+            if (IsDamage(e) && _damage == null && _tables.Any(t => t.UnsavedOutsideTheOpenCheck))
             {
-                // Most likely the rounds table (the rest was checked at open): the rest is written without the rounds.
+                // Most likely a table the open did not check (the rest was): the rest is written without its changes.
                 DamageFound(OneLine(e.Message), "a write");
                 Save(what);
                 return;
@@ -357,8 +279,7 @@ public sealed class SqliteSettingsStore : ISettingsStore, IRoundLog, IWorkoutLog
     {
         _unsavedInts.Clear();
         _unsavedStrings.Clear();
-        _unsavedRounds.Clear();
-        _unsavedDays.Clear();
+        foreach (var t in _tables) t.ForgetUnsaved();
     }
 
     private static void Put(SqliteCommand command, SqliteTransaction tx, string key, object value)
@@ -376,7 +297,7 @@ public sealed class SqliteSettingsStore : ISettingsStore, IRoundLog, IWorkoutLog
         _failing = true;
         var full = IsOutOfSpace(e);
         if (full) Interlocked.Increment(ref _diskFullEpisodes);
-        var text = $"Settings: could not save {(what == null ? "the changes" : what.StartsWith("a round", StringComparison.Ordinal) || what.StartsWith("the workout", StringComparison.Ordinal) ? what : $"'{what}'")} to '{Path}' "
+        var text = $"Settings: could not save {what ?? "the changes"} to '{Path}' "
                    + $"({(full ? "the disk is full: " : "")}{OneLine(e.Message)}); every change is kept in memory and saved with the next one that goes through, or at the close.";
         if (full) Log.Warn(text);
         else Log.Error(text);
@@ -390,7 +311,7 @@ public sealed class SqliteSettingsStore : ISettingsStore, IRoundLog, IWorkoutLog
         _nextReopen = Environment.TickCount64 + ReopenMilliseconds;
         try
         {
-            OpenForWriting(_layout);
+            OpenForWriting(_found);
         }
         catch (SqliteException)
         {
@@ -399,7 +320,7 @@ public sealed class SqliteSettingsStore : ISettingsStore, IRoundLog, IWorkoutLog
         }
         _reopenLater = false;
         IsReadOnly = false;
-        _rounds.Clear(); // the file answers for its rounds now; those not yet in it are among the unsaved
+        foreach (var t in _tables) t.Reopened(); // the file answers for its tables now; what is not in it yet is among the unsaved
         Log.Info($"Settings: '{Path}' can be written again.");
         return true;
     }
@@ -438,27 +359,26 @@ public sealed class SqliteSettingsStore : ISettingsStore, IRoundLog, IWorkoutLog
     {
         if (_damage != null || _disposed) return;
         _damage = what;
+        var carried = And(_tables.Select(t => t.CarriedWords).OfType<string>().Prepend("its settings"));
         Log.Error($"Settings: {by} found '{Path}' damaged ({what}); the game goes on with what can be read, and at the close "
-                  + "the file is moved aside and its settings, workout days and the rounds that can still be read go into a fresh store.");
+                  + $"the file is moved aside and {carried} go into a fresh store.");
     }
 
     /// <summary>At the close of a file found damaged beside the game: moves it aside the way an open does, and writes
-    /// the settings and workout days in memory, the rounds that can still be read from it and this session's rounds into
-    /// a fresh store.</summary>
+    /// the settings in memory and what each set of tables carries (<see cref="StoreTables.CarryOver"/>: what it holds in
+    /// memory and can still read from the damaged file) into a fresh store.</summary>
     private void MendAtClose()
     {
         var why = _damage;
         CloseConnection();
-        var (rounds, lost) = (new List<RoundEntry>(), 0L);
         try
         {
             using var reader = Connect(SqliteOpenMode.ReadOnly);
-            lost = ReadableRounds(reader, rounds);
+            foreach (var t in _tables) t.ReadDamaged(reader, null);
         }
         catch (SqliteException e)
         {
-            lost = -1;
-            Log.Error($"Settings: no rounds could be read from the damaged '{Path}' ({OneLine(e.Message)}).");
+            foreach (var t in _tables) t.ReadDamaged(null, e);
         }
         string moved;
         try
@@ -468,7 +388,7 @@ public sealed class SqliteSettingsStore : ISettingsStore, IRoundLog, IWorkoutLog
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error($"Settings: the damaged '{Path}' could not be moved aside ({OneLine(e.Message)}); it is left as it is, "
-                      + $"with the settings saved in it; {_heldRounds.Count + _unsavedRounds.Count} round(s) of this session are lost.");
+                      + $"with the settings saved in it{string.Concat(_tables.Select(t => t.LostWithTheDamagedFile).OfType<string>().Select(l => "; " + l))}.");
             return;
         }
         try
@@ -481,15 +401,10 @@ public sealed class SqliteSettingsStore : ISettingsStore, IRoundLog, IWorkoutLog
             Log.Error($"Settings: moved the damaged '{Path}' to '{moved}' (its settings are in it), but a fresh store could not be created ({OneLine(e.Message)}).");
             return;
         }
-        rounds.AddRange(_heldRounds);
-        rounds.AddRange(_unsavedRounds);
-        _unsavedRounds.Clear();
-        _unsavedRounds.AddRange(rounds);
-        _heldRounds.Clear();
         _unsavedInts.UnionWith(_ints.Keys);
         _unsavedStrings.UnionWith(_strings.Keys);
-        _unsavedDays.UnionWith(_days.Days.Select(d => d.Day));
-        var (settings, days) = (_ints.Count + _strings.Count, _days.Days.Count);
+        var carried = _tables.Select(t => t.CarryOver()).ToList();
+        var settings = _ints.Count + _strings.Count;
         _damage = null;
         Save(null);
         if (Unsaved > 0)
@@ -497,50 +412,17 @@ public sealed class SqliteSettingsStore : ISettingsStore, IRoundLog, IWorkoutLog
             Log.Error($"Settings: moved the damaged '{Path}' to '{moved}' (its settings are in it), but the fresh store could not take what was carried; {Unsaved} change(s) are lost.");
             return;
         }
-        Log.Warn($"Settings: '{Path}' was damaged ({why}); moved it to '{moved}' and carried {settings} setting(s), {days} workout day(s) "
-                 + $"and {rounds.Count} round(s) into a fresh store"
-                 + (lost > 0 ? $"; about {lost} round(s) in damaged parts could not be read." : lost < 0 ? "; its rounds could not be read." : "."));
+        var notes = string.Concat(carried.Select(c => c.Note).OfType<string>().Select(n => "; " + n));
+        Log.Warn($"Settings: '{Path}' was damaged ({why}); moved it to '{moved}' and carried "
+                 + And(carried.Select(c => c.Carried).OfType<string>().Prepend($"{settings} setting(s)"))
+                 + $" into a fresh store{notes}.");
     }
 
-    /// <summary>Reads every round that can be read, in order, stepping over damaged parts of the table with ever longer
-    /// jumps until rows read again. Returns about how many rounds were lost (skipped stretches and unreadable rows).</summary>
-    private long ReadableRounds(SqliteConnection c, List<RoundEntry> into)
+    /// <summary>"a", "a and b", "a, b and c".</summary>
+    private static string And(IEnumerable<string> items)
     {
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = "SELECT id, game, score, cash, at FROM rounds WHERE id > $after ORDER BY id;";
-        var after = cmd.Parameters.Add("$after", SqliteType.Integer);
-        long last = 0, jump = 1, lost = 0, skippedFrom = 0; // the store's ids start at 1
-        var skipping = false;
-        while (true)
-        {
-            after.Value = last;
-            try
-            {
-                using var reader = cmd.ExecuteReader();
-                while (reader.Read())
-                {
-                    var id = reader.GetInt64(0);
-                    if (skipping) lost += Math.Max(0, id - skippedFrom - 1);
-                    skipping = false;
-                    last = id;
-                    jump = 1;
-                    if (reader.GetValue(1) is string game && reader.GetValue(2) is long score && reader.GetValue(3) is long cash
-                        && reader.GetValue(4) is long at && score is >= int.MinValue and <= int.MaxValue && cash is >= int.MinValue and <= int.MaxValue
-                        && at is >= -62135596800000 and <= 253402300799999)
-                        into.Add(new RoundEntry(game, (int)score, (int)cash, DateTimeOffset.FromUnixTimeMilliseconds(at)));
-                    else lost++;
-                }
-                return lost;
-            }
-            catch (SqliteException e) when (IsDamage(e))
-            {
-                if (!skipping) skippedFrom = last;
-                skipping = true;
-                if (jump > 1L << 40 || last > long.MaxValue - jump) return lost;
-                last += jump;
-                jump *= 2;
-            }
-        }
+        var list = items.ToList();
+        return list.Count < 2 ? string.Concat(list) : string.Join(", ", list.Take(list.Count - 1)) + " and " + list[^1];
     }
 
     /// <summary>SQLite's "disk full", or an I/O error where the disk has (next to) no room left.</summary>
@@ -619,8 +501,8 @@ public sealed class SqliteSettingsStore : ISettingsStore, IRoundLog, IWorkoutLog
         }
     }
 
-    private static bool IsDamage(Exception e) =>
-        e is UnusableFileException || e is SqliteException { SqliteErrorCode: SqliteCorrupt or SqliteNotADatabase };
+    internal static bool IsDamage(Exception e) =>
+        e is UnusableFileException or StoreLayoutException || e is SqliteException { SqliteErrorCode: SqliteCorrupt or SqliteNotADatabase };
 
     private void OpenAndLoad()
     {
@@ -639,7 +521,7 @@ public sealed class SqliteSettingsStore : ISettingsStore, IRoundLog, IWorkoutLog
             {
                 using var reader = Connect(SqliteOpenMode.ReadOnly);
                 found = Inspect(reader, whole: false, out checkedWhole);
-                if (found > 0) Load(reader, found, withRounds: false);
+                if (found > 0) Load(reader, found, whole: false);
             }
             catch (SqliteException e) when (IsOutOfSpace(e) && File.Exists(Path))
             {
@@ -669,14 +551,22 @@ public sealed class SqliteSettingsStore : ISettingsStore, IRoundLog, IWorkoutLog
         catch (SqliteException e) when (IsOutOfSpace(e))
         {
             CloseConnection();
-            if (found >= 2)
+            if (found > ValuesVersion && _tables.Length > 0)
             {
+                // What the tables would have asked of the open file is read whole now.
+                SqliteConnection? reader = null;
                 try
                 {
-                    using var reader = Connect(SqliteOpenMode.ReadOnly, unchangeable: !File.Exists(Path + "-wal"));
-                    LoadRounds(reader);
+                    reader = Connect(SqliteOpenMode.ReadOnly, unchangeable: !File.Exists(Path + "-wal"));
                 }
-                catch (SqliteException again) { Log.Warn($"Settings: the rounds in '{Path}' cannot be read ({OneLine(again.Message)}); the progress shows this session's rounds only."); }
+                catch (SqliteException again) { foreach (var t in _tables) t.LoadFailed(again); }
+                using (reader)
+                    if (reader != null)
+                        foreach (var t in _tables)
+                        {
+                            try { t.LoadAll(reader, found); }
+                            catch (SqliteException again) { t.LoadFailed(again); }
+                        }
             }
             OpenedShortOfSpace(found, e);
         }
@@ -685,7 +575,7 @@ public sealed class SqliteSettingsStore : ISettingsStore, IRoundLog, IWorkoutLog
     /// <summary>What was read is used, and changes wait in memory until the file can be opened for writing.</summary>
     private void OpenedShortOfSpace(long found, SqliteException e)
     {
-        _layout = found;
+        _found = found;
         IsReadOnly = true;
         _reopenLater = true;
         _failing = true;
@@ -698,7 +588,7 @@ public sealed class SqliteSettingsStore : ISettingsStore, IRoundLog, IWorkoutLog
     {
         _connection = Connect(SqliteOpenMode.ReadWriteCreate);
         if (found < SchemaVersion) CreateSchema(_connection, found);
-        _layout = SchemaVersion;
+        _found = SchemaVersion;
 
         var journal = Scalar(_connection, "PRAGMA journal_mode = WAL;") as string;
         if (!string.Equals(journal, "wal", StringComparison.OrdinalIgnoreCase))
@@ -711,46 +601,7 @@ public sealed class SqliteSettingsStore : ISettingsStore, IRoundLog, IWorkoutLog
         _writeString = PrepareUpsert(
             "INSERT INTO text_values (key, value) VALUES ($key, $value) ON CONFLICT (key) DO UPDATE SET value = excluded.value;",
             SqliteType.Text);
-        _writeRound = _connection.CreateCommand();
-        _writeRound.CommandText = "INSERT INTO rounds (game, score, cash, at) VALUES ($game, $score, $cash, $at);";
-        _writeRound.Parameters.Add("$game", SqliteType.Text);
-        _writeRound.Parameters.Add("$score", SqliteType.Integer);
-        _writeRound.Parameters.Add("$cash", SqliteType.Integer);
-        _writeRound.Parameters.Add("$at", SqliteType.Integer);
-        _writeRound.Prepare();
-        _writeDay = _connection.CreateCommand();
-        _writeDay.CommandText = """
-            INSERT INTO workout_days (day, games, done, bonus_paid) VALUES ($day, $games, $done, $paid)
-            ON CONFLICT (day) DO UPDATE SET games = excluded.games, done = excluded.done, bonus_paid = excluded.bonus_paid;
-            """;
-        _writeDay.Parameters.Add("$day", SqliteType.Integer);
-        _writeDay.Parameters.Add("$games", SqliteType.Text);
-        _writeDay.Parameters.Add("$done", SqliteType.Text);
-        _writeDay.Parameters.Add("$paid", SqliteType.Integer);
-        _writeDay.Prepare();
-
-        // What the progress screen asks: sums from a covering index, the newest rows of one game from another.
-        Scalar(_connection, """
-            CREATE INDEX IF NOT EXISTS rounds_sums ON rounds (game, score, cash);
-            CREATE INDEX IF NOT EXISTS rounds_by_game ON rounds (game);
-            """);
-        _readTotals = _connection.CreateCommand();
-        _readTotals.CommandText = """
-            SELECT count(*), coalesce(sum(cash), 0), coalesce(max(score), 0) FROM rounds INDEXED BY rounds_sums
-            WHERE game = $game AND score BETWEEN -2147483648 AND 2147483647 AND cash BETWEEN -2147483648 AND 2147483647;
-            """;
-        _readTotals.Parameters.Add("$game", SqliteType.Text);
-        _readTotals.Prepare();
-        _readRecent = _connection.CreateCommand();
-        _readRecent.CommandText = """
-            SELECT score, cash, at FROM rounds INDEXED BY rounds_by_game
-            WHERE game = $game AND score BETWEEN -2147483648 AND 2147483647 AND cash BETWEEN -2147483648 AND 2147483647
-              AND at BETWEEN -62135596800000 AND 253402300799999
-            ORDER BY id DESC LIMIT $count;
-            """;
-        _readRecent.Parameters.Add("$game", SqliteType.Text);
-        _readRecent.Parameters.Add("$count", SqliteType.Integer);
-        _readRecent.Prepare();
+        foreach (var t in _tables) t.Prepare(_connection);
     }
 
     /// <summary>Whether SQLite may open the file for writing; it quietly falls back to reading one that is protected.</summary>
@@ -787,7 +638,7 @@ public sealed class SqliteSettingsStore : ISettingsStore, IRoundLog, IWorkoutLog
         }
         long version;
         using (reader ??= Connect(SqliteOpenMode.ReadOnly, unchangeable: true))
-            if ((version = Inspect(reader, whole: true, out _)) > 0) Load(reader, version, withRounds: true);
+            if ((version = Inspect(reader, whole: true, out _)) > 0) Load(reader, version, whole: true);
         IsReadOnly = true;
         if (!quiet) Log.Warn($"Settings: '{Path}' can be read but not written ({why}); the saved settings are used, and changes this session are kept in memory only.");
         return (journalRead, version);
@@ -824,9 +675,9 @@ public sealed class SqliteSettingsStore : ISettingsStore, IRoundLog, IWorkoutLog
 
     /// <summary>Throws if the file cannot be used; returns its layout version, 0 for an empty database still to be laid out.
     /// A file up to <see cref="WholeCheckBytes"/> (or any file when <paramref name="whole"/>) is checked whole; in a larger
-    /// one only the schema and the tables read at open are, and <paramref name="checkedWhole"/> is false: the rest is
-    /// left to <see cref="CheckTheRest"/>.</summary>
-    private static long Inspect(SqliteConnection c, bool whole, out bool checkedWhole)
+    /// one only the schema and the tables read at open are (the values and each set's <see cref="StoreTables.TablesReadAtOpen"/>),
+    /// and <paramref name="checkedWhole"/> is false: the rest is left to <see cref="CheckTheRest"/>.</summary>
+    private long Inspect(SqliteConnection c, bool whole, out bool checkedWhole)
     {
         // The quick check reads every page (a damaged one, a broken free list) but does not match indexes against their
         // table, which with many rounds is most of the time a full check takes.
@@ -843,27 +694,22 @@ public sealed class SqliteSettingsStore : ISettingsStore, IRoundLog, IWorkoutLog
                 throw new UnusableFileException("tables of an unknown layout");
             return 0;
         }
-        if (version is < 1 or > SchemaVersion) throw new UnusableFileException($"unknown schema version {version}");
+        if (version < ValuesVersion || version > SchemaVersion) throw new UnusableFileException($"unknown schema version {version}");
         foreach (var table in new[] { "int_values", "text_values" })
         {
             var columns = Convert.ToInt64(Scalar(c, $"SELECT count(*) FROM pragma_table_info('{table}') WHERE name IN ('key', 'value');"));
             if (columns != 2) throw new UnusableFileException($"tables of an unknown layout (no {table} with a key and a value)");
         }
-        if (version >= 2
-            && Convert.ToInt64(Scalar(c, "SELECT count(*) FROM pragma_table_info('rounds') WHERE name IN ('game', 'score', 'cash', 'at');")) != 4)
-            throw new UnusableFileException("tables of an unknown layout (no rounds with a game, score, cash and time)");
-        if (version >= 3
-            && Convert.ToInt64(Scalar(c, "SELECT count(*) FROM pragma_table_info('workout_days') WHERE name IN ('day', 'games', 'done', 'bonus_paid');")) != 4)
-            throw new UnusableFileException("tables of an unknown layout (no workout days with a day, games, done and bonus)");
+        foreach (var t in _tables) t.Check(c, version);
         if (!checkedWhole)
-            foreach (var table in version >= 3 ? new[] { "int_values", "text_values", "workout_days" } : new[] { "int_values", "text_values" })
+            foreach (var table in new[] { "int_values", "text_values" }.Concat(_tables.SelectMany(t => t.TablesReadAtOpen(version))))
                 if (Scalar(c, $"PRAGMA quick_check({table});") is var part && part as string != "ok")
                     throw new UnusableFileException($"integrity check failed: {part}");
         return version;
     }
 
     /// <summary>Lays out an empty database, or brings one of layout <paramref name="from"/> up to date, in one transaction.</summary>
-    private static void CreateSchema(SqliteConnection c, long from)
+    private void CreateSchema(SqliteConnection c, long from)
     {
         using var tx = c.BeginTransaction();
         if (from < 1)
@@ -877,31 +723,14 @@ public sealed class SqliteSettingsStore : ISettingsStore, IRoundLog, IWorkoutLog
                     value TEXT NOT NULL
                 ) STRICT, WITHOUT ROWID;
                 """, tx);
-        if (from < 2)
-            Scalar(c, """
-                CREATE TABLE rounds (
-                    id INTEGER PRIMARY KEY,
-                    game TEXT NOT NULL,
-                    score INTEGER NOT NULL,
-                    cash INTEGER NOT NULL,
-                    at INTEGER NOT NULL
-                ) STRICT;
-                """, tx);
-        if (from < 3)
-            Scalar(c, """
-                CREATE TABLE workout_days (
-                    day INTEGER NOT NULL PRIMARY KEY,
-                    games TEXT NOT NULL,
-                    done TEXT NOT NULL,
-                    bonus_paid INTEGER NOT NULL CHECK (bonus_paid IN (0, 1))
-                ) STRICT;
-                """, tx);
+        foreach (var step in _layout)
+            if (from < step.Version) Scalar(c, step.Sql, tx);
         Scalar(c, $"PRAGMA user_version = {SchemaVersion};", tx);
         tx.Commit();
     }
 
     /// <summary>Fills the cache. A value that is not what its table holds is left out, with one warning naming its key.</summary>
-    private void Load(SqliteConnection c, long version, bool withRounds)
+    private void Load(SqliteConnection c, long version, bool whole)
     {
         using (var cmd = c.CreateCommand())
         {
@@ -927,43 +756,10 @@ public sealed class SqliteSettingsStore : ISettingsStore, IRoundLog, IWorkoutLog
                 else Unreadable(key, value, "text");
             }
         }
-        if (version >= 2 && withRounds) LoadRounds(c);
-        if (version >= 3) LoadDays(c);
-    }
-
-    private void LoadDays(SqliteConnection c)
-    {
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = "SELECT day, games, done, bonus_paid FROM workout_days ORDER BY day;";
-        using var reader = cmd.ExecuteReader();
-        var bad = 0;
-        while (reader.Read())
+        foreach (var t in _tables)
         {
-            if (reader.GetValue(0) is long day && day is >= 0 and <= 3652058 && reader.GetValue(1) is string games
-                && reader.GetValue(2) is string done && reader.GetValue(3) is long paid)
-                _days.Put(new WorkoutDayRow((int)day, games, done, paid != 0));
-            else bad++;
-        }
-        if (bad > 0) Log.Warn($"Settings: {bad} workout day(s) in '{Path}' cannot be read; they are left out.");
-    }
-
-    /// <summary>Reads every round into memory: only for a file that is not kept open (read-only), where SQL cannot be asked later.</summary>
-    private void LoadRounds(SqliteConnection c)
-    {
-        using (var cmd = c.CreateCommand())
-        {
-            cmd.CommandText = "SELECT game, score, cash, at FROM rounds ORDER BY id;";
-            using var reader = cmd.ExecuteReader();
-            var bad = 0;
-            while (reader.Read())
-            {
-                if (reader.GetValue(0) is string game && reader.GetValue(1) is long score && reader.GetValue(2) is long cash
-                    && reader.GetValue(3) is long at && score is >= int.MinValue and <= int.MaxValue && cash is >= int.MinValue and <= int.MaxValue
-                    && at is >= -62135596800000 and <= 253402300799999)
-                    _rounds.Add(new RoundEntry(game, (int)score, (int)cash, DateTimeOffset.FromUnixTimeMilliseconds(at)));
-                else bad++;
-            }
-            if (bad > 0) Log.Warn($"Settings: {bad} round(s) in '{Path}' cannot be read; they are left out.");
+            t.Load(c, version);
+            if (whole) t.LoadAll(c, version);
         }
     }
 
@@ -992,7 +788,7 @@ public sealed class SqliteSettingsStore : ISettingsStore, IRoundLog, IWorkoutLog
         return cmd;
     }
 
-    private static object? Scalar(SqliteConnection c, string sql, SqliteTransaction? tx = null)
+    internal static object? Scalar(SqliteConnection c, string sql, SqliteTransaction? tx = null)
     {
         using var cmd = c.CreateCommand();
         cmd.CommandText = sql;
@@ -1018,12 +814,9 @@ public sealed class SqliteSettingsStore : ISettingsStore, IRoundLog, IWorkoutLog
     {
         _writeInt?.Dispose();
         _writeString?.Dispose();
-        _writeRound?.Dispose();
-        _writeDay?.Dispose();
-        _readTotals?.Dispose();
-        _readRecent?.Dispose();
+        foreach (var t in _tables) t.Release();
         _connection?.Dispose();
-        _writeInt = _writeString = _writeRound = _writeDay = _readTotals = _readRecent = null;
+        _writeInt = _writeString = null;
         _connection = null;
     }
 
@@ -1031,8 +824,7 @@ public sealed class SqliteSettingsStore : ISettingsStore, IRoundLog, IWorkoutLog
     {
         _ints.Clear();
         _strings.Clear();
-        _rounds.Clear();
-        _days.Clear();
+        foreach (var t in _tables) t.Clear();
     }
 
     private static string OneLine(string text) => text.ReplaceLineEndings(" ").Trim();

@@ -46,13 +46,13 @@ public sealed class BTC_ProgressWindow : BaseWindow
             var game = entry.Id;
             var row = Node.Find("window/Rows/" + game);
             if (row == null) { Log.Warn($"the progress window has no row for '{game}'"); continue; }
-            var totals = Settings.Rounds.Totals(game);
+            var totals = GameStore.Rounds.Totals(game);
             var best = Settings.GetInt(entry.ScoreKey);
             SetLabel(row, "Best", Wording.Format("progress.best", best));
             SetLabel(row, "Rounds", totals.Rounds == 1 ? Wording.Get("progress.round") : Wording.Format("progress.rounds", totals.Rounds));
             SetLabel(row, "Bags", Wording.Format("progress.bags", totals.Cash));
             var chart = row.Find("Chart");
-            if (chart != null) Plot(chart, Settings.Rounds.Recent(game, RoundHistory.ChartLength));
+            if (chart != null) Plot(chart, GameStore.Rounds.Recent(game, RoundHistory.ChartLength));
         }
     }
 

@@ -73,7 +73,7 @@ public sealed class RoundPurse
     {
         if (Logged != null || !frame.IsTicking) return;
         Logged = RoundCash;
-        Settings.Rounds.Add(new RoundEntry(frame.Node.Name, score, RoundCash, WallClock.Now));
+        GameStore.Rounds.Add(new RoundEntry(frame.Node.Name, score, RoundCash, WallClock.Now));
         DailyWorkout.Current.RoundEnded(frame.Entry.Id, score, frame.TimeIsUp);
     }
 }

@@ -30,7 +30,7 @@ public sealed class DailyWorkout
     }
 
     /// <summary>The running game's workout: the current store, the catalogue, the wall clock.</summary>
-    public static DailyWorkout Current => new(Settings.Workouts, GameCatalogue.Default, () => WallClock.Now);
+    public static DailyWorkout Current => new(GameStore.Workouts, GameCatalogue.Default, () => WallClock.Now);
 
     /// <summary>The day the workout goes by: the clock's date, or the latest stored day if the clock is behind it.</summary>
     public DateOnly Date

@@ -69,7 +69,7 @@ public sealed class WorkoutProgress : Component
             cell.Find("Ring")?.SetActive(date == today);
         }
 
-        var readings = SkillProfile.Read(Settings.Rounds, WallClock.Now);
+        var readings = SkillProfile.Read(GameStore.Rounds, WallClock.Now);
         for (var i = 0; i < _skills.Length && i < readings.Count; i++)
         {
             var row = _skills[i];

@@ -1,3 +1,4 @@
+using MindMint.Game;
 
 namespace MindMint.EndToEnd.Tests.Support;
 
@@ -21,7 +22,7 @@ public sealed class DataFolderSeed : IDisposable
     /// <summary>Writes integer settings into the folder's store; the game must not be running on it.</summary>
     public DataFolderSeed SetInt(params (string Key, int Value)[] values)
     {
-        using var store = SqliteSettingsStore.Open(DataDir);
+        using var store = GameStore.Open(DataDir);
         Assert.True(store.IsSaving, $"the settings store in '{DataDir}' could not be opened");
         foreach (var (key, value) in values) store.SetInt(key, value);
         return this;

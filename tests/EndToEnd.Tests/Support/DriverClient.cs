@@ -49,8 +49,26 @@ public sealed class DriverClient : IDisposable
         }
     }
 
-    /// <summary>Sends several commands at once, so they run in the same frame, and returns their answers in order.</summary>
+    /// <summary>Sends several commands at once so that they run in the same frame, and returns their answers in order.
+    /// For commands that can be repeated (reads, screenshots): a busy machine may let the game begin a frame between two
+    /// of the lines, so a "time" before and after them tells whether they did share one, and they are sent again until
+    /// they do.</summary>
     public JsonObject[] SendTogether(params (string Command, JsonObject Args)[] requests)
+    {
+        const int Tries = 10;
+        var frames = new List<string>();
+        for (var attempt = 0; attempt < Tries; attempt++)
+        {
+            var time = ("time", new JsonObject());
+            var answers = SendAtOnce([time, .. requests, time]);
+            long? before = answers[0]["frame"]?.GetValue<long>(), after = answers[^1]["frame"]?.GetValue<long>();
+            if (before != null && before == after) return answers[1..^1];
+            frames.Add($"{before}-{after}");
+        }
+        throw new InvalidOperationException($"{requests.Length} requests never ran in one frame in {Tries} tries (frames {string.Join(", ", frames)})");
+    }
+
+    private JsonObject[] SendAtOnce((string Command, JsonObject Args)[] requests)
     {
         var ids = new int[requests.Length];
         var text = new StringBuilder();

@@ -31,6 +31,12 @@ public sealed partial class GameProcess : IDisposable
     public string Stdout { get { lock (_stdout) return string.Join("\n", _stdout); } }
     public string Stderr { get { lock (_stderr) return string.Join("\n", _stderr); } }
 
+    /// <summary>PATH as it was when the test assembly was loaded, before any test could change it.</summary>
+    private static string? StartingPath { get; set; }
+
+    [System.Runtime.CompilerServices.ModuleInitializer]
+    internal static void NotePath() => StartingPath = Environment.GetEnvironmentVariable("PATH");
+
     /// <summary>A published game to run instead of the built one: MINDMINT_APP names its executable (or the folder that
     /// holds it). Null when unset.</summary>
     public static string? PublishedApp
@@ -84,6 +90,8 @@ public sealed partial class GameProcess : IDisposable
         };
         foreach (var a in command.Skip(1)) start.ArgumentList.Add(a);
         foreach (var a in list) start.ArgumentList.Add(a);
+        // The PATH this test process started with: a test elsewhere may have put a stand-in program first on it.
+        if (StartingPath is { } path) start.Environment["PATH"] = path;
         if (display == null) start.Environment.Remove("DISPLAY");
         else start.Environment["DISPLAY"] = display;
         start.Environment.Remove("WAYLAND_DISPLAY");

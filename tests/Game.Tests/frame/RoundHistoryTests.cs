@@ -18,7 +18,7 @@ public sealed class RoundHistoryTests : IDisposable
         return round;
     }
 
-    private IReadOnlyList<RoundEntry> Rounds => Settings.Rounds.Recent(MiniGame_AttentionGame.Identifier, 100);
+    private IReadOnlyList<RoundEntry> Rounds => GameStore.Rounds.Recent(MiniGame_AttentionGame.Identifier, 100);
 
     [Fact]
     public void Each_ended_round_is_one_row_with_its_own_score_and_cash()
@@ -36,7 +36,7 @@ public sealed class RoundHistoryTests : IDisposable
         round.SolveBoard();
         round.End();
         Assert.Equal(new[] { (4, 20), (2, 10) }, Rounds.Select(r => (r.Score, r.Cash)));
-        Assert.Equal(new RoundTotals(2, 30, 4), Settings.Rounds.Totals(MiniGame_AttentionGame.Identifier));
+        Assert.Equal(new RoundTotals(2, 30, 4), GameStore.Rounds.Totals(MiniGame_AttentionGame.Identifier));
     }
 
     [Fact]
@@ -53,7 +53,7 @@ public sealed class RoundHistoryTests : IDisposable
     {
         _w.Store.SetInt("LOGIN_DAY", 3);
         _w.Store.SetInt("MINIGME_RHYTHMGAME_SCORE", 12);
-        for (var i = 0; i < 35; i++) Settings.Rounds.Add(new RoundEntry("RhythmGame", i % 7, 70, DateTimeOffset.Now));
+        for (var i = 0; i < 35; i++) GameStore.Rounds.Add(new RoundEntry("RhythmGame", i % 7, 70, DateTimeOffset.Now));
 
         _w.H.Click("MainScene/MainPanel/ProgressBtn");
         _w.H.StepSeconds(0.5f);

@@ -67,7 +67,7 @@ public sealed class RoundPauseTests : IDisposable
         Press(round, "EndRoundBtn");
         Assert.False(Pause(round).IsOpen);
         Assert.True(round.Result.Node.ActiveSelf);
-        Assert.Single(Settings.Rounds.Recent(MiniGame_NumberGame.Identifier, 10));
+        Assert.Single(GameStore.Rounds.Recent(MiniGame_NumberGame.Identifier, 10));
         RoundPause.PauseKey(_w.H.Tree); // the round is over: nothing to pause
         Assert.False(Pause(round).IsOpen);
     }

@@ -34,7 +34,7 @@ public sealed class RoundPurseTests : IDisposable
         round.SolveBoard();
         round.End();
         Assert.Equal((30, 10, 30), (purse.Paid, purse.Logged, _w.Ledger.money - start));
-        Assert.Equal([20, 10], Settings.Rounds.Recent(MiniGame_AttentionGame.Identifier, 10).Select(r => r.Cash));
+        Assert.Equal([20, 10], GameStore.Rounds.Recent(MiniGame_AttentionGame.Identifier, 10).Select(r => r.Cash));
 
         // Paid in pieces as the scoring steps came, each at the game time it was paid.
         Assert.Equal(30, purse.Payments.Sum(p => p.Amount));

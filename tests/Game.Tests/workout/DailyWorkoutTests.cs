@@ -6,7 +6,8 @@ public sealed class DailyWorkoutTests
 {
     private readonly MemorySettingsStore _store = new();
     private DateTime _now = new(2026, 3, 10, 9, 0, 0);
-    private DailyWorkout Workout => new(_store, GameCatalogue.Default, () => _now);
+    private DailyWorkout Workout => new(GameStore.WorkoutsOf(_store), GameCatalogue.Default, () => _now);
+    private IReadOnlyList<WorkoutDayRow> StoredDays => GameStore.WorkoutsOf(_store).Days;
 
     private void FinishOn(DateTime day)
     {
@@ -41,10 +42,10 @@ public sealed class DailyWorkoutTests
     public void The_first_look_of_a_day_stores_its_games_and_a_restart_finds_them()
     {
         var today = Workout.Today();
-        var row = Assert.Single(_store.Days);
+        var row = Assert.Single(StoredDays);
         Assert.Equal(DateOnly.FromDateTime(_now).DayNumber, row.Day);
         Assert.Equal(today.Games, Workout.Today().Games);
-        Assert.Single(_store.Days);
+        Assert.Single(StoredDays);
     }
 
     [Theory]
@@ -85,7 +86,7 @@ public sealed class DailyWorkoutTests
         Assert.Null(Workout.BonusDue());
         Assert.Equal(0, Workout.PayBonus("BTC_Money", () => _store.GetInt("BTC_Money")));
         Assert.Equal(51000, _store.GetInt("BTC_Money"));
-        Assert.All(_store.Days, d => Assert.True(d.BonusPaid));
+        Assert.All(StoredDays, d => Assert.True(d.BonusPaid));
     }
 
     /// <summary>Finished days, the day asked on, the streak and best streak then.</summary>
@@ -126,7 +127,7 @@ public sealed class DailyWorkoutTests
         Assert.Equal(latest.Done, shown.Done);
         Assert.Equal(new DateOnly(2026, 3, 11), Workout.Date);
         Assert.Equal(2, Workout.Streak);
-        Assert.Equal(2, _store.Days.Count);
+        Assert.Equal(2, StoredDays.Count);
         Assert.False(Workout.RoundEnded(latest.Games[0], 10, timeUp: true));
 
         _now = new DateTime(2026, 3, 12, 0, 5, 0); // the clock back past the latest day: a new one

@@ -1,4 +1,4 @@
-namespace MindMint.Engine.Storage;
+namespace MindMint.Game;
 
 /// <summary>One ended round: which game, its score, the cash it earned and when it ended.</summary>
 public readonly record struct RoundEntry(string Game, int Score, int Cash, DateTimeOffset At);

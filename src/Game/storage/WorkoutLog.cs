@@ -1,4 +1,4 @@
-namespace MindMint.Engine.Storage;
+namespace MindMint.Game;
 
 /// <summary>One day of the daily workout as stored: the day (<see cref="DateOnly.DayNumber"/>), its games and the games
 /// done (identifiers separated by commas), and whether its bonus is paid.</summary>
