@@ -11,12 +11,12 @@ namespace MindMint.App;
 public sealed partial class GameApp
 {
     /// <summary>The canvas drawn plainly, without the renderer's shortcuts (nothing left out as covered or hidden, every
-    /// picture blended): the same picture as a plain screenshot, by design.</summary>
+    /// picture blended and filtered): the same picture as a plain screenshot, by design.</summary>
     private static bool SaveEverything(SceneRenderer renderer, SceneTree tree, string file)
     {
-        renderer.SkipCovered = renderer.ClipHidden = renderer.OpaqueUnblended = false;
+        renderer.SkipCovered = renderer.ClipHidden = renderer.OpaqueUnblended = renderer.TexelForTexel = false;
         try { return renderer.SaveCanvas(tree, file); }
-        finally { renderer.SkipCovered = renderer.ClipHidden = renderer.OpaqueUnblended = true; }
+        finally { renderer.SkipCovered = renderer.ClipHidden = renderer.OpaqueUnblended = renderer.TexelForTexel = true; }
     }
 
     /// <summary>The canvas drawn without the letters of any label.</summary>
@@ -34,7 +34,7 @@ public sealed partial class GameApp
         finally
         {
             var (pictures, glyphs, pixels) = renderer.LastDraw;
-            Log.Info($"{frames} frames drawn; the last one drew {pictures} pictures ({pixels / 1e6:F2} Mpx) and {glyphs} glyph quads");
+            Log.Info($"{frames} frames drawn; the last one drew {pictures} pictures ({pixels / 1e6:F2} Mpx) and {glyphs} glyph quads, {renderer.LastTexelCopies} pictures texel for texel");
         }
     }
 

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Diagnostics.CodeAnalysis;
+using System.Numerics;
 using System.Reflection;
 using MindMint.Desktop;
 using MindMint.Game;
@@ -24,7 +25,7 @@ public sealed partial class GameApp
             try { template = archive.LoadTemplate(MainSceneName); }
             finally { archive.Unload(); }
             if (template == null) return null;
-            // Only what the first frame shows; hidden pop-ups are decoded ahead later, with the other templates.
+            // Only what the first frame shows; hidden pop-ups are decoded ahead later, with every other picture.
             var shown = new List<Sprite>();
             ShownSprites(template, shown);
             decoded.Decode(shown, 4);
@@ -41,8 +42,11 @@ public sealed partial class GameApp
     {
         if (!node.ActiveSelf) return;
         var (min, max) = node.WorldRect;
-        // Roughly on the canvas (whatever its turn): a panel parked off screen waits.
-        var reach = MathF.Max(max.X - min.X, max.Y - min.Y) / 2f;
+        // On the canvas: a panel parked off screen waits. A turned node (or one in a turned subtree) may reach as far
+        // as half its longer side beyond its rectangle.
+        var turned = false;
+        for (var n = node; n != null && !turned; n = n.Parent) turned = n.LocalEuler != Vector3.Zero;
+        var reach = turned ? MathF.Max(max.X - min.X, max.Y - min.Y) / 2f : 0f;
         var onCanvas = max.X + reach > 0 && min.X - reach < Screen.Width && max.Y + reach > 0 && min.Y - reach < Screen.Height;
         foreach (var component in node.Components)
             if (onCanvas && component is Image { Enabled: true, Sprite: { } sprite }) into.Add(sprite);
@@ -50,40 +54,49 @@ public sealed partial class GameApp
     }
 
     /// <summary>
-    /// After the first frame: decodes the pictures of every template in the archive on a worker thread, so opening a game
-    /// only uploads them. The game still opens and reads the archive itself when it starts one.
+    /// After the first frame: decodes every picture in the archive on a worker thread (the content build stores only
+    /// pictures its templates use), so opening a game only uploads them. The pictures are read one at a time and their
+    /// bytes let go once decoded; the native build builds no template for this. The game still opens and reads the
+    /// archive itself when it starts one.
     /// </summary>
     private static void DecodeAhead(DecodedPictures decoded, CancellationToken closing)
     {
         try
         {
             var clock = Stopwatch.StartNew();
-            IReadOnlyList<Sprite> sprites;
-            int templates = 0;
+            int pictures = 0, fresh = 0;
             using (Log.Muted())
             {
                 var archive = AssetArchive.Open(ArchivePath);
                 if (archive == null) return;
                 try
                 {
-                    foreach (var name in archive.TemplateNames)
+                    foreach (var name in archive.SpriteNames)
                     {
                         if (closing.IsCancellationRequested) return;
-                        if (archive.LoadTemplate(name) != null) templates++;
+                        if (archive.ReadSprite(name) is not { } sprite) continue;
+                        pictures++;
+                        // One core, so the frame loop goes on beside it, and no further ahead of the uploads than a background or so.
+                        fresh += decoded.Decode([sprite], 1, maxWaiting: 12 << 20);
                     }
-                    sprites = archive.LoadedSprites;
+                    // Where code is compiled at run time, reading each template once has the template reader recompiled
+                    // optimised before the player opens a game.
+                    if (System.Runtime.CompilerServices.RuntimeFeature.IsDynamicCodeCompiled)
+                        foreach (var name in archive.TemplateNames)
+                        {
+                            if (closing.IsCancellationRequested) return;
+                            archive.LoadTemplate(name);
+                        }
                 }
                 finally { archive.Unload(); }
             }
-            // One core, so the frame loop goes on beside it, and no further ahead of the uploads than a background or so.
-            var fresh = decoded.Decode(sprites, 1, maxWaiting: 12 << 20);
             if (closing.IsCancellationRequested) return;
             var compiled = !System.Runtime.CompilerServices.RuntimeFeature.IsDynamicCodeCompiled ? 0 : CompileAhead(closing, typeof(MindMint.Game.SoundManager).Assembly, typeof(MindMint.Services.JsonLinesAnalytics).Assembly,
                 typeof(Node).Assembly, typeof(SceneRenderer).Assembly);
             // What the reading left behind is collected now, while the main screen waits, rather than in the middle of
             // the next busy frame (a game opening).
             if (!closing.IsCancellationRequested) GC.Collect();
-            Log.Info($"pictures of {templates} templates decoded ahead ({fresh} new), {compiled} methods compiled, in {clock.ElapsedMilliseconds} ms");
+            Log.Info($"pictures decoded ahead: {pictures} in the archive, {fresh} new; {compiled} methods compiled, in {clock.ElapsedMilliseconds} ms");
         }
         catch (Exception e) { Log.Warn($"decoding pictures ahead failed ({e.Message}); they are decoded when first shown"); }
     }

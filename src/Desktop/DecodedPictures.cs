@@ -57,10 +57,21 @@ internal sealed unsafe class DecodedPicture : IDisposable
     /// <summary>The image for upload; valid until disposed.</summary>
     public Raylib_cs.Image Image => new() { Data = _pixels, Width = Width, Height = Height, Mipmaps = Levels, Format = PixelFormat.UncompressedR8G8B8A8 };
 
-    /// <summary>Decodes <paramref name="png"/>; null when it is not a picture raylib can read.</summary>
-    public static DecodedPicture? Decode(byte[] png)
+    /// <summary>Decodes <paramref name="png"/>; null when it is not a picture raylib can read. An 8-bit RGBA or RGB
+    /// PNG is read row by row straight into the block that then holds its mip chain (<see cref="PngRows"/>); any other
+    /// goes through raylib's decoder (all do with <paramref name="rowByRow"/> false).</summary>
+    public static DecodedPicture? Decode(byte[] png, bool rowByRow = true)
     {
         if (png.Length == 0) return null;
+        if (rowByRow && PngRows.CanRead(png, out var width, out var height))
+        {
+            var pixels = (byte*)Raylib.MemAlloc((uint)LevelBytes(width, height, out var levels));
+            if (pixels != null)
+            {
+                if (PngRows.Read(png, pixels)) return Finish(pixels, width, height, levels);
+                Raylib.MemFree(pixels);
+            }
+        }
         var image = Raylib.LoadImageFromMemory(".png", png);
         if (!Raylib.IsImageValid(image))
         {
@@ -70,36 +81,49 @@ internal sealed unsafe class DecodedPicture : IDisposable
         try
         {
             if (image.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
-            int w = image.Width, h = image.Height, levels = 1;
-            long total = (long)w * h * 4;
-            for (int lw = w, lh = h; lw > 1 || lh > 1; levels++)
-            {
-                lw = Math.Max(1, lw / 2);
-                lh = Math.Max(1, lh / 2);
-                total += (long)lw * lh * 4;
-            }
+            int w = image.Width, h = image.Height;
             // The mip chain goes after the decoded pixels in the same block, grown in place: no second copy of the picture.
-            var pixels = (byte*)Raylib.MemRealloc(image.Data, (uint)total);
+            var pixels = (byte*)Raylib.MemRealloc(image.Data, (uint)LevelBytes(w, h, out var levels));
             if (pixels == null) return null;
             image.Data = null; // now ours
-            var opaque = Premultiply(pixels, w * h);
-            var whole = new PixelBox(0, 0, w, h);
-            var content = opaque ? whole : ContentOf(pixels, w, h);
-            var solid = opaque ? whole : SolidOf(pixels, w, h, content);
-            // Each level is the 2 × 2 average of the one above (premultiplied, so edges never darken).
-            byte* above = pixels;
-            for (int level = 1, lw = w, lh = h; level < levels; level++)
-            {
-                int nw = Math.Max(1, lw / 2), nh = Math.Max(1, lh / 2);
-                byte* below = above + (long)lw * lh * 4;
-                Halve(above, lw, lh, below, nw, nh);
-                above = below;
-                lw = nw;
-                lh = nh;
-            }
-            return new DecodedPicture(pixels, w, h, levels, opaque, content, solid);
+            return Finish(pixels, w, h, levels);
         }
         finally { if (image.Data != null) Raylib.UnloadImage(image); }
+    }
+
+    /// <summary>Bytes of the whole mip chain of a <paramref name="w"/> × <paramref name="h"/> picture, and its levels.</summary>
+    private static long LevelBytes(int w, int h, out int levels)
+    {
+        levels = 1;
+        long total = (long)w * h * 4;
+        for (int lw = w, lh = h; lw > 1 || lh > 1; levels++)
+        {
+            lw = Math.Max(1, lw / 2);
+            lh = Math.Max(1, lh / 2);
+            total += (long)lw * lh * 4;
+        }
+        return total;
+    }
+
+    /// <summary>Premultiplies the top level in place, measures it and fills in the levels below.</summary>
+    private static DecodedPicture Finish(byte* pixels, int w, int h, int levels)
+    {
+        var opaque = Premultiply(pixels, w * h);
+        var whole = new PixelBox(0, 0, w, h);
+        var content = opaque ? whole : ContentOf(pixels, w, h);
+        var solid = opaque ? whole : SolidOf(pixels, w, h, content);
+        // Each level is the 2 × 2 average of the one above (premultiplied, so edges never darken).
+        byte* above = pixels;
+        for (int level = 1, lw = w, lh = h; level < levels; level++)
+        {
+            int nw = Math.Max(1, lw / 2), nh = Math.Max(1, lh / 2);
+            byte* below = above + (long)lw * lh * 4;
+            Halve(above, lw, lh, below, nw, nh);
+            above = below;
+            lw = nw;
+            lh = nh;
+        }
+        return new DecodedPicture(pixels, w, h, levels, opaque, content, solid);
     }
 
     /// <summary>Premultiplies in place; returns whether every pixel is opaque.</summary>

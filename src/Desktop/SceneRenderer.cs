@@ -33,7 +33,7 @@ public sealed class SceneRenderer : IDisposable
     private int _coverComponent;
     private GlyphPass? _pass; // the glyph shader in use, or null for sprites
     private bool _straightGlyphs;
-    private int _pictures, _glyphQuads;
+    private int _pictures, _glyphQuads, _texelCopies;
     private double _pixels;
     private readonly ConditionalWeakTable<Text, LabelCache> _labels = new();
     private readonly List<Item> _items = new();
@@ -78,6 +78,14 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>Whether opaque pictures at full alpha are drawn without blending (which cannot change what they give).</summary>
     public bool OpaqueUnblended { get; set; } = true;
 
+    /// <summary>Whether a picture drawn texel for texel from one of its mip levels (unturned, exactly that level's size,
+    /// its corner on a pixel corner) samples the nearest texel of that level instead of filtering: every pixel centre
+    /// falls on a texel centre of the level its filter would read, so filtering gives that texel anyway.</summary>
+    public bool TexelForTexel { get; set; } = true;
+
+    /// <summary>Pictures the last <see cref="Draw"/> drew texel for texel (<see cref="TexelForTexel"/>).</summary>
+    public int LastTexelCopies { get; private set; }
+
     /// <summary>Leaves every label's letters out (their shadows are still drawn), for reading text against what is behind it.</summary>
     public bool SkipText { get; set; }
 
@@ -117,7 +125,7 @@ public sealed class SceneRenderer : IDisposable
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         if (!(view.Scale > 0)) return;
-        _pictures = _glyphQuads = 0;
+        _pictures = _glyphQuads = _texelCopies = 0;
         _pixels = 0;
         _pass = null;
         _straightGlyphs = false;
@@ -158,6 +166,7 @@ public sealed class SceneRenderer : IDisposable
             _cover = null;
             _coverPath.Clear();
             LastDraw = (_pictures, _glyphQuads, _pixels);
+            LastTexelCopies = _texelCopies;
         }
     }
 
@@ -336,6 +345,8 @@ public sealed class SceneRenderer : IDisposable
         public Box Bounds;
         /// <summary>Target pixels it paints fully opaque, whatever was there before.</summary>
         public Box Hides;
+        /// <summary>The mip level it is drawn texel for texel from, or -1.</summary>
+        public int Level;
         /// <summary>-1: drawn whole; otherwise drawn through this many boxes of <see cref="_pieces"/> from <see cref="First"/>.</summary>
         public int Pieces, First;
     }
@@ -363,7 +374,7 @@ public sealed class SceneRenderer : IDisposable
         PixelBox content = default, solid = default;
         var texture = image.Sprite == null ? null : _textures.Get(image.Sprite, out opaque, out content, out solid);
         var tint = Premultiplied(colour);
-        var item = new Item { Node = node, Component = image, P = p, Width = width, Height = height, Texture = texture, Tint = tint, Pieces = -1 };
+        var item = new Item { Node = node, Component = image, P = p, Width = width, Height = height, Texture = texture, Tint = tint, Pieces = -1, Level = -1 };
         if (texture is not { } t)
         {
             // A plain rectangle: one white texel, stretched.
@@ -374,6 +385,7 @@ public sealed class SceneRenderer : IDisposable
         else
         {
             item.Solid = tint.A == 255 && opaque;
+            item.Level = TexelLevel(p, width, height, t);
             // How far (in the picture's own pixels) filtering may reach from where a target pixel samples it: two texels
             // of the coarsest mip level it may read, and then some.
             var perPixel = MathF.Max(t.Width / width, t.Height / height);
@@ -392,6 +404,24 @@ public sealed class SceneRenderer : IDisposable
             }
         }
         _items.Add(item);
+    }
+
+    /// <summary>The mip level whose texels the quad covers one to one, pixel corners on texel corners, or -1. The level's
+    /// sides must divide the picture's exactly, so the filter's level of detail is that level's, not near it.</summary>
+    private static int TexelLevel(in Placement p, float width, float height, Texture2D t)
+    {
+        const float exact = 1e-3f;
+        if (p.Degrees != 0f || p.Scale.X < 0 || p.Scale.Y < 0) return -1;
+        float left = p.Centre.X - width / 2f, top = p.Centre.Y - height / 2f;
+        if (MathF.Abs(left - MathF.Round(left)) > exact || MathF.Abs(top - MathF.Round(top)) > exact) return -1;
+        for (var level = 0; level < Math.Max(1, t.Mipmaps); level++)
+        {
+            int w = t.Width >> level, h = t.Height >> level;
+            if (w < 1 || h < 1 || w << level != t.Width || h << level != t.Height) return -1;
+            if (MathF.Abs(width - w) <= exact && MathF.Abs(height - h) <= exact) return level;
+            if (width > w) return -1;
+        }
+        return -1;
     }
 
     /// <summary>Where a box of a picture's pixels lands on a quad: its centre's offset from the quad's, given the mirroring.</summary>
@@ -608,6 +638,41 @@ public sealed class SceneRenderer : IDisposable
         UseSprites();
         Unblended(OpaqueUnblended && item.Solid);
         _pictures++;
+        var nearest = TexelForTexel && item.Level >= 0 && item.Texture is not null;
+        if (nearest)
+        {
+            // Quads batched before may use the same texture with its own filter: they are drawn first.
+            Rlgl.DrawRenderBatchActive();
+            Nearest(item.Texture!.Value, true);
+            _texelCopies++;
+        }
+        try { DrawPieces(item); }
+        finally
+        {
+            if (nearest)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Nearest(item.Texture!.Value, false);
+            }
+        }
+    }
+
+    private const int MinFilter = 0x2801, MagFilter = 0x2800;
+    private const int NearestTexel = 0x2600, NearestOfNearestLevel = 0x2700;
+
+    /// <summary>Nearest-texel sampling (of the nearest mip level), or back to the filter the texture was made with.</summary>
+    private static void Nearest(Texture2D t, bool on)
+    {
+        if (on)
+        {
+            Rlgl.TextureParameters(t.Id, MinFilter, t.Mipmaps > 1 ? NearestOfNearestLevel : NearestTexel);
+            Rlgl.TextureParameters(t.Id, MagFilter, NearestTexel);
+        }
+        else Raylib.SetTextureFilter(t, t.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+    }
+
+    private void DrawPieces(in Item item)
+    {
         var p = item.P;
         var dest = new Rectangle(p.Centre.X, p.Centre.Y, item.Width, item.Height);
         var origin = new Vector2(item.Width / 2f, item.Height / 2f);

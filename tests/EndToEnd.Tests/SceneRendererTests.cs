@@ -271,6 +271,66 @@ public sealed unsafe class SceneRendererTests
         Near(fading ? new Color(242, 216, 225, 255) : new Color(240, 240, 250, 255), At(all, 540 * scale, 900 * scale), fading ? 8 : 3);
     }
 
+    /// <summary>Pixels of every colour and opacity (a few fully transparent), the same for the same seed.</summary>
+    private static byte[] NoisePng(int w, int h, int seed)
+    {
+        var random = new Random(seed);
+        return Png(w, h, img =>
+        {
+            var p = (byte*)img.Data;
+            for (var i = 0; i < w * h * 4; i += 4)
+            {
+                p[i] = (byte)random.Next(256);
+                p[i + 1] = (byte)random.Next(256);
+                p[i + 2] = (byte)random.Next(256);
+                p[i + 3] = random.Next(8) == 0 ? (byte)0 : (byte)random.Next(256);
+            }
+        });
+    }
+
+    [Theory]
+    [InlineData(1f, 3)]     // drawn at its own size: the top level
+    [InlineData(0.5f, 2)]   // half size: the first level below, but for the picture whose sides do not halve evenly
+    [InlineData(0.25f, 2)]
+    public void Pictures_drawn_texel_for_texel_from_a_mip_level_change_no_pixel(float scale, int copies)
+    {
+        var noise = new Sprite("noise", 256, 128, NoisePng(256, 128, 1));
+        var odd = new Sprite("odd", 251, 130, NoisePng(251, 130, 2));
+        var tree = WhiteScene(out var root);
+        root.LocalScale = new Vector3(scale, scale, 1);
+        // Drawn filtered before and after the copies of the same picture: each keeps its filter. Corners on multiples
+        // of 4 canvas units are on pixel corners at every scale here.
+        Box("Stretched", 700, 1600, 256, 256, White, root, noise);
+        Box("Aligned", 200 + 128, 600 - 64, 256, 128, White, root, noise);
+        Box("Odd", 400 + 125.5f, 800 - 65, 251, 130, White, root, odd);
+        Box("Faded", 600 + 128, 1200 - 64, 256, 128, White.WithAlpha(0.6f), root, noise);
+        Box("Nudged", 200.3f + 128, 1000 - 64, 256, 128, White, root, noise);           // a third of a unit off
+        Box("Mirrored", 600 + 128, 400 - 64, 256, 128, White, root, noise).LocalScale = new Vector3(-1, 1, 1);
+        Box("Turned", 300, 1500, 256, 128, White, root, noise).LocalEuler = new Vector3(0, 0, 17);
+
+        using var renderer = new SceneRenderer(null);
+        PngPixels Shot(bool exact)
+        {
+            renderer.TexelForTexel = exact;
+            var file = Path.Combine(Path.GetTempPath(), $"mindmint-texel-{Guid.NewGuid():N}.png");
+            try
+            {
+                Assert.True(renderer.SaveCanvas(tree, file));
+                return PngPixels.Load(file);
+            }
+            finally { File.Delete(file); }
+        }
+        var filtered = Shot(false);
+        Assert.Equal(0, renderer.LastTexelCopies);
+        var copied = Shot(true);
+        Assert.Equal(copies, renderer.LastTexelCopies);
+        var differing = 0;
+        for (var y = 0; y < filtered.Height; y++)
+            for (var x = 0; x < filtered.Width; x++)
+                if (!filtered[x, y].Equals(copied[x, y])) differing++;
+        Assert.Equal(0, differing);
+    }
+
     [Fact]
     public void Pictures_wholly_off_the_canvas_are_not_drawn_and_those_reaching_in_are()
     {

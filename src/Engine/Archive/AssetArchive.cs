@@ -36,6 +36,12 @@ public sealed class AssetArchive : IDisposable
         get { lock (_gate) return _zip == null ? Array.Empty<string>() : _templates.Keys.Order(StringComparer.Ordinal).ToArray(); }
     }
 
+    /// <summary>Names of the pictures the archive holds (listed and stored), sorted; empty once unloaded.</summary>
+    public IReadOnlyCollection<string> SpriteNames
+    {
+        get { lock (_gate) return _zip == null ? Array.Empty<string>() : _spriteInfo.Keys.Where(_spriteEntries.ContainsKey).Order(StringComparer.Ordinal).ToArray(); }
+    }
+
     public bool IsLoaded { get { lock (_gate) return _zip != null; } }
 
     /// <summary>Opens the archive file at <paramref name="path"/>; the file stays open until <see cref="Unload"/>.</summary>
@@ -293,6 +299,33 @@ public sealed class AssetArchive : IDisposable
     public IReadOnlyList<Sprite> LoadedSprites
     {
         get { lock (_gate) return _sprites.Values.ToArray(); }
+    }
+
+    /// <summary>The picture <paramref name="name"/> read on its own: the one templates share if one has read it, else a
+    /// fresh one the archive does not keep (its bytes go when the caller lets it go). Null, with the reason logged, when
+    /// it cannot be read.</summary>
+    public Sprite? ReadSprite(string name)
+    {
+        lock (_gate)
+        {
+            if (_zip == null)
+            {
+                Log.Error($"asset archive '{_label}': sprite '{name}': the archive is unloaded");
+                return null;
+            }
+            if (_sprites.TryGetValue(name, out var shared)) return shared;
+            try
+            {
+                if (!_spriteInfo.TryGetValue(name, out var size)) throw new ArchiveFault($"missing sprite '{name}': it is not in the manifest");
+                if (!_spriteEntries.TryGetValue(name, out var entry)) throw new ArchiveFault($"missing sprite '{name}': there is no entry {ArchiveFormat.SpriteEntry(name)}");
+                return new Sprite(name, size.Width, size.Height, ReadEntry(entry));
+            }
+            catch (ArchiveFault e)
+            {
+                Log.Error($"asset archive '{_label}': {e.Message}");
+                return null;
+            }
+        }
     }
 
     internal Sprite SpriteNamed(string name)

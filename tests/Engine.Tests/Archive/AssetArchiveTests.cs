@@ -98,6 +98,32 @@ public sealed class AssetArchiveTests : IDisposable
     }
 
     [Fact]
+    public void A_picture_read_on_its_own_has_the_bytes_templates_get_and_is_the_shared_one_once_they_have_it()
+    {
+        var writer = new AssetArchiveWriter();
+        writer.AddTemplate("Board", Samples.Board());
+        writer.AddSprite(new Sprite("spare", 4, 2, [9, 8, 7]));
+        var archive = Open(writer.ToBytes());
+        Assert.Equal(["spare", "star"], archive.SpriteNames);
+
+        var alone = archive.ReadSprite("star")!;
+        Assert.Equal((32, 24, "png:star"), (alone.Width, alone.Height, System.Text.Encoding.ASCII.GetString(alone.Png)));
+        Assert.NotSame(alone, archive.ReadSprite("star"));
+        var used = archive.LoadTemplate("Board")!.Get<Pointer>()!.Icon!;
+        Assert.NotSame(alone, used);
+        Assert.Same(used, archive.ReadSprite("star"));
+        Assert.Equal([9, 8, 7], archive.ReadSprite("spare")!.Png);
+        NoWarningsOrErrors();
+
+        Assert.Null(archive.ReadSprite("nope"));
+        archive.Unload();
+        Assert.Empty(archive.SpriteNames);
+        Assert.Null(archive.ReadSprite("star"));
+        Assert.Equal(["asset archive 'test': missing sprite 'nope': it is not in the manifest",
+            "asset archive 'test': sprite 'star': the archive is unloaded"], _log.Lines.Select(l => l.Text));
+    }
+
+    [Fact]
     public void Entries_that_deflate_hardly_shrinks_are_stored_and_every_entry_reads_back_whole()
     {
         var random = new Random(5);
