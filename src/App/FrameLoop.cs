@@ -11,12 +11,17 @@ namespace MindMint.App;
 public sealed partial class GameApp
 {
     /// <summary>The canvas drawn plainly, without the renderer's shortcuts (nothing left out as covered or hidden, every
-    /// picture blended and filtered): the same picture as a plain screenshot, by design.</summary>
+    /// picture blended and filtered from its whole mip chain): the same picture as a plain screenshot, by design.</summary>
     private static bool SaveEverything(SceneRenderer renderer, SceneTree tree, string file)
     {
         renderer.SkipCovered = renderer.ClipHidden = renderer.OpaqueUnblended = renderer.TexelForTexel = false;
+        renderer.WholeChains = true;
         try { return renderer.SaveCanvas(tree, file); }
-        finally { renderer.SkipCovered = renderer.ClipHidden = renderer.OpaqueUnblended = renderer.TexelForTexel = true; }
+        finally
+        {
+            renderer.SkipCovered = renderer.ClipHidden = renderer.OpaqueUnblended = renderer.TexelForTexel = true;
+            renderer.WholeChains = false;
+        }
     }
 
     /// <summary>The canvas drawn without the letters of any label.</summary>

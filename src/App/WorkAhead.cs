@@ -77,7 +77,7 @@ public sealed partial class GameApp
                         if (archive.ReadSprite(name) is not { } sprite) continue;
                         pictures++;
                         // One core, so the frame loop goes on beside it, and no further ahead of the uploads than a background or so.
-                        fresh += decoded.Decode([sprite], 1, maxWaiting: 12 << 20);
+                        fresh += decoded.Decode([sprite], 1, maxWaiting: 3 << 20);
                     }
                     // Where code is compiled at run time, reading each template once has the template reader recompiled
                     // optimised before the player opens a game.

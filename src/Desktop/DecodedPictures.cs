@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.IO.Hashing;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace MindMint.Desktop;
@@ -16,59 +17,78 @@ internal sealed unsafe class DecodedPicture : IDisposable
     public int Width { get; }
     public int Height { get; }
     public int Levels { get; }
+    /// <summary>The first level held: 0, or 1 for a picture read halved (its top level never made).</summary>
+    public int FromLevel { get; }
     /// <summary>Every pixel fully opaque: whatever is drawn behind it does not show.</summary>
     public bool Opaque { get; }
-    /// <summary>The pixels that are not fully transparent, and the largest rectangle of fully opaque ones.</summary>
+    /// <summary>The pixels that are not fully transparent, and the largest rectangle of fully opaque ones (both in
+    /// pixels of the top level, held or not).</summary>
     public PixelBox Content { get; }
     public PixelBox Solid { get; }
 
-    private DecodedPicture(void* pixels, int width, int height, int levels, bool opaque, PixelBox content, PixelBox solid)
+    private DecodedPicture(void* pixels, int width, int height, int levels, int fromLevel, bool opaque, PixelBox content, PixelBox solid)
     {
-        _pixels = pixels; Width = width; Height = height; Levels = levels; Opaque = opaque; Content = content; Solid = solid;
+        _pixels = pixels; Width = width; Height = height; Levels = levels; FromLevel = fromLevel; Opaque = opaque; Content = content; Solid = solid;
     }
 
-    /// <summary>Bytes of all levels together.</summary>
+    /// <summary>Bytes of all levels held together.</summary>
     public long Bytes
     {
         get
         {
             long total = 0;
             for (int level = 0, w = Width, h = Height; level < Levels; level++, w = Math.Max(1, w / 2), h = Math.Max(1, h / 2))
-                total += (long)w * h * 4;
+                if (level >= FromLevel) total += (long)w * h * 4;
             return total;
         }
     }
 
-    /// <summary>The pixels of one mip level, with its size.</summary>
+    /// <summary>The pixels of one mip level (from <see cref="FromLevel"/> on), with its size.</summary>
     public byte* Level(int level, out int width, out int height)
     {
+        if (level < FromLevel) throw new ArgumentOutOfRangeException(nameof(level), "that level was never made");
         var at = (byte*)_pixels;
         width = Width;
         height = Height;
         for (var i = 0; i < level; i++)
         {
-            at += (long)width * height * 4;
+            if (i >= FromLevel) at += (long)width * height * 4;
             width = Math.Max(1, width / 2);
             height = Math.Max(1, height / 2);
         }
         return at;
     }
 
-    /// <summary>The image for upload; valid until disposed.</summary>
-    public Raylib_cs.Image Image => new() { Data = _pixels, Width = Width, Height = Height, Mipmaps = Levels, Format = PixelFormat.UncompressedR8G8B8A8 };
+    /// <summary>The image of the levels held, for upload; valid until disposed.</summary>
+    public Raylib_cs.Image Image
+    {
+        get
+        {
+            Level(FromLevel, out var w, out var h);
+            return new() { Data = _pixels, Width = w, Height = h, Mipmaps = Levels - FromLevel, Format = PixelFormat.UncompressedR8G8B8A8 };
+        }
+    }
+
+    /// <summary>Whether a picture of this size may be read halved: even sides, so each level below is exactly half the
+    /// one above and a draw's level of detail is the full chain's less one, to the bit.</summary>
+    public static bool Halvable(int width, int height) => width >= 2 && height >= 2 && width % 2 == 0 && height % 2 == 0;
 
     /// <summary>Decodes <paramref name="png"/>; null when it is not a picture raylib can read. An 8-bit RGBA or RGB
     /// PNG is read row by row straight into the block that then holds its mip chain (<see cref="PngRows"/>); any other
-    /// goes through raylib's decoder (all do with <paramref name="rowByRow"/> false).</summary>
-    public static DecodedPicture? Decode(byte[] png, bool rowByRow = true)
+    /// goes through raylib's decoder (all do with <paramref name="rowByRow"/> false). With <paramref name="halved"/>, a
+    /// PNG read row by row of even sides is averaged row pair by row pair straight into level 1: its top level is never
+    /// held (<see cref="FromLevel"/> 1), the levels below are the same bytes as the full chain's.</summary>
+    public static DecodedPicture? Decode(byte[] png, bool rowByRow = true, bool halved = false)
     {
         if (png.Length == 0) return null;
         if (rowByRow && PngRows.CanRead(png, out var width, out var height))
         {
-            var pixels = (byte*)Raylib.MemAlloc((uint)LevelBytes(width, height, out var levels));
+            var from = halved && Halvable(width, height) ? 1 : 0;
+            var pixels = (byte*)Raylib.MemAlloc((uint)LevelBytes(width, height, from, out var levels));
             if (pixels != null)
             {
-                if (PngRows.Read(png, pixels)) return Finish(pixels, width, height, levels);
+                if (from == 0 && PngRows.Read(png, pixels)) return Finish(pixels, width, height, levels);
+                if (from == 1 && ReadHalved(png, pixels, width, height, levels) is { } made) return made;
                 Raylib.MemFree(pixels);
             }
         }
@@ -83,7 +103,7 @@ internal sealed unsafe class DecodedPicture : IDisposable
             if (image.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
             int w = image.Width, h = image.Height;
             // The mip chain goes after the decoded pixels in the same block, grown in place: no second copy of the picture.
-            var pixels = (byte*)Raylib.MemRealloc(image.Data, (uint)LevelBytes(w, h, out var levels));
+            var pixels = (byte*)Raylib.MemRealloc(image.Data, (uint)LevelBytes(w, h, 0, out var levels));
             if (pixels == null) return null;
             image.Data = null; // now ours
             return Finish(pixels, w, h, levels);
@@ -91,16 +111,17 @@ internal sealed unsafe class DecodedPicture : IDisposable
         finally { if (image.Data != null) Raylib.UnloadImage(image); }
     }
 
-    /// <summary>Bytes of the whole mip chain of a <paramref name="w"/> × <paramref name="h"/> picture, and its levels.</summary>
-    private static long LevelBytes(int w, int h, out int levels)
+    /// <summary>Bytes of the mip chain of a <paramref name="w"/> × <paramref name="h"/> picture from level
+    /// <paramref name="from"/> down, and its levels (all of them, counted from the top).</summary>
+    private static long LevelBytes(int w, int h, int from, out int levels)
     {
         levels = 1;
-        long total = (long)w * h * 4;
+        long total = from == 0 ? (long)w * h * 4 : 0;
         for (int lw = w, lh = h; lw > 1 || lh > 1; levels++)
         {
             lw = Math.Max(1, lw / 2);
             lh = Math.Max(1, lh / 2);
-            total += (long)lw * lh * 4;
+            if (levels >= from) total += (long)lw * lh * 4;
         }
         return total;
     }
@@ -108,13 +129,39 @@ internal sealed unsafe class DecodedPicture : IDisposable
     /// <summary>Premultiplies the top level in place, measures it and fills in the levels below.</summary>
     private static DecodedPicture Finish(byte* pixels, int w, int h, int levels)
     {
-        var opaque = Premultiply(pixels, w * h);
-        var whole = new PixelBox(0, 0, w, h);
-        var content = opaque ? whole : ContentOf(pixels, w, h);
-        var solid = opaque ? whole : SolidOf(pixels, w, h, content);
-        // Each level is the 2 × 2 average of the one above (premultiplied, so edges never darken).
-        byte* above = pixels;
-        for (int level = 1, lw = w, lh = h; level < levels; level++)
+        var boxes = new Boxes(w, h);
+        for (var y = 0; y < h; y++) boxes.Add(pixels + (long)y * w * 4);
+        Below(pixels, w, h, 1, levels);
+        return new DecodedPicture(pixels, w, h, levels, 0, boxes.Opaque, boxes.Content, boxes.Solid);
+    }
+
+    /// <summary>Reads the rows two at a time, each premultiplied and measured, then averaged into level 1 as
+    /// <see cref="Halve"/> does; null when the PNG is damaged.</summary>
+    private static DecodedPicture? ReadHalved(byte[] png, byte* pixels, int w, int h, int levels)
+    {
+        var boxes = new Boxes(w, h);
+        var pair = (byte*)NativeMemory.Alloc((nuint)(2L * w * 4));
+        try
+        {
+            int nw = w / 2;
+            nint rows = (nint)pair, into = (nint)pixels;
+            var ok = PngRows.Read(png, y => rows + (nint)((y & 1) * (long)w * 4), y =>
+            {
+                boxes.Add((byte*)rows + (y & 1) * (long)w * 4);
+                if ((y & 1) == 1) Halve((byte*)rows, w, 2, (byte*)into + (long)(y / 2) * nw * 4, nw, 1);
+            });
+            if (!ok) return null;
+        }
+        finally { NativeMemory.Free(pair); }
+        Below(pixels, w / 2, h / 2, 2, levels);
+        return new DecodedPicture(pixels, w, h, levels, 1, boxes.Opaque, boxes.Content, boxes.Solid);
+    }
+
+    /// <summary>Fills in levels <paramref name="level"/> on, each the 2 × 2 average of the one above (premultiplied, so
+    /// edges never darken); <paramref name="above"/> is the level before, <paramref name="lw"/> × <paramref name="lh"/>.</summary>
+    private static void Below(byte* above, int lw, int lh, int level, int levels)
+    {
+        for (; level < levels; level++)
         {
             int nw = Math.Max(1, lw / 2), nh = Math.Max(1, lh / 2);
             byte* below = above + (long)lw * lh * 4;
@@ -123,72 +170,62 @@ internal sealed unsafe class DecodedPicture : IDisposable
             lw = nw;
             lh = nh;
         }
-        return new DecodedPicture(pixels, w, h, levels, opaque, content, solid);
     }
 
-    /// <summary>Premultiplies in place; returns whether every pixel is opaque.</summary>
-    private static bool Premultiply(byte* p, int count)
+    /// <summary>Premultiplies a picture's rows in place as they come, top first, and measures them: whether every pixel is
+    /// opaque, the box of the pixels that are not fully transparent and the largest rectangle of fully opaque ones (row by
+    /// row, the tallest opaque runs above each pixel).</summary>
+    private sealed class Boxes(int w, int h)
     {
-        var opaque = true;
-        for (long i = 0; i < count * 4L; i += 4)
-        {
-            int a = p[i + 3];
-            if (a == 255) continue;
-            opaque = false;
-            p[i] = (byte)((p[i] * a + 127) / 255);
-            p[i + 1] = (byte)((p[i + 1] * a + 127) / 255);
-            p[i + 2] = (byte)((p[i + 2] * a + 127) / 255);
-        }
-        return opaque;
-    }
+        private readonly int[] _heights = new int[w + 1];
+        private readonly int[] _stack = new int[w + 1];
+        private PixelBox _best;
+        private long _bestArea;
+        private int _y, _x0 = int.MaxValue, _y0 = int.MaxValue, _x1, _y1;
+        public bool Opaque { get; private set; } = true;
 
-    /// <summary>The smallest box holding every pixel that is not fully transparent (empty when there is none).</summary>
-    private static PixelBox ContentOf(byte* p, int w, int h)
-    {
-        int x0 = w, y0 = h, x1 = 0, y1 = 0;
-        for (var y = 0; y < h; y++)
+        public void Add(byte* row)
         {
-            var row = p + (long)y * w * 4 + 3;
+            var y = _y++;
             int first = -1, last = -1;
             for (var x = 0; x < w; x++)
-                if (row[x * 4] != 0) { if (first < 0) first = x; last = x; }
-            if (first < 0) continue;
-            x0 = Math.Min(x0, first);
-            x1 = Math.Max(x1, last + 1);
-            y0 = Math.Min(y0, y);
-            y1 = y + 1;
-        }
-        return x1 > x0 ? new PixelBox(x0, y0, x1, y1) : default;
-    }
-
-    /// <summary>The largest rectangle of fully opaque pixels (row by row, the tallest opaque runs above each pixel).</summary>
-    private static PixelBox SolidOf(byte* p, int w, int h, PixelBox content)
-    {
-        // Small pictures never hide enough to be worth it.
-        if (content.Width < 32 || content.Height < 32) return default;
-        var heights = new int[w + 1];
-        var stack = new int[w + 1];
-        var best = default(PixelBox);
-        long bestArea = 0;
-        for (var y = 0; y < h; y++)
-        {
-            var row = p + (long)y * w * 4 + 3;
-            for (var x = 0; x < w; x++) heights[x] = row[x * 4] == 255 ? heights[x] + 1 : 0;
+            {
+                var p = row + x * 4;
+                int a = p[3];
+                if (a != 0) { if (first < 0) first = x; last = x; }
+                _heights[x] = a == 255 ? _heights[x] + 1 : 0;
+                if (a == 255) continue;
+                Opaque = false;
+                p[0] = (byte)((p[0] * a + 127) / 255);
+                p[1] = (byte)((p[1] * a + 127) / 255);
+                p[2] = (byte)((p[2] * a + 127) / 255);
+            }
+            if (first >= 0)
+            {
+                _x0 = Math.Min(_x0, first);
+                _x1 = Math.Max(_x1, last + 1);
+                _y0 = Math.Min(_y0, y);
+                _y1 = y + 1;
+            }
             // Largest rectangle under the histogram of this row; heights[w] stays 0 and empties the stack.
             var top = 0;
             for (var x = 0; x <= w; x++)
             {
-                while (top > 0 && heights[stack[top - 1]] >= heights[x])
+                while (top > 0 && _heights[_stack[top - 1]] >= _heights[x])
                 {
-                    var height = heights[stack[--top]];
-                    var left = top > 0 ? stack[top - 1] + 1 : 0;
+                    var height = _heights[_stack[--top]];
+                    var left = top > 0 ? _stack[top - 1] + 1 : 0;
                     var area = (long)height * (x - left);
-                    if (area > bestArea) { bestArea = area; best = new PixelBox(left, y + 1 - height, x, y + 1); }
+                    if (area > _bestArea) { _bestArea = area; _best = new PixelBox(left, y + 1 - height, x, y + 1); }
                 }
-                stack[top++] = x;
+                _stack[top++] = x;
             }
         }
-        return best;
+
+        public PixelBox Content => Opaque ? new PixelBox(0, 0, w, h) : _x1 > _x0 ? new PixelBox(_x0, _y0, _x1, _y1) : default;
+
+        // Small pictures never hide enough to be worth it.
+        public PixelBox Solid => Opaque ? new PixelBox(0, 0, w, h) : Content is var c && (c.Width < 32 || c.Height < 32) ? default : _best;
     }
 
     private static void Halve(byte* src, int sw, int sh, byte* dst, int dw, int dh)
@@ -237,6 +274,15 @@ public sealed class DecodedPictures : IDisposable
     public static string KeyOf(Sprite sprite) => sprite.Name + "/" + Convert.ToHexString(XxHash128.Hash(sprite.Png));
 
     private long _waitingBytes;
+    private volatile bool _halving = true;
+
+    /// <summary>Whether pictures as large as the canvas are decoded from level 1 down (<see cref="DecodedPicture.FromLevel"/>):
+    /// true while the window shows the canvas at half size or less, as the default window does.</summary>
+    public bool Halving { get => _halving; set => _halving = value; }
+
+    /// <summary>Whether this PNG is read halved: a picture at least the canvas's size, while <paramref name="halving"/>.</summary>
+    internal static bool Halves(byte[] png, bool halving) =>
+        halving && PngRows.CanRead(png, out var w, out var h) && (long)w * h >= (long)Screen.Width * Screen.Height;
 
     /// <summary>Decoded pixels not yet taken for upload.</summary>
     public long WaitingBytes => Interlocked.Read(ref _waitingBytes);
@@ -255,7 +301,7 @@ public sealed class DecodedPictures : IDisposable
             if (_handedOut.ContainsKey(key)) return;
             while (WaitingBytes > maxWaiting && !_disposed) Thread.Sleep(5);
             if (_disposed) return;
-            var lazy = _pictures.GetOrAdd(key, _ => new Lazy<DecodedPicture?>(() => DecodedPicture.Decode(sprite.Png)));
+            var lazy = _pictures.GetOrAdd(key, _ => new Lazy<DecodedPicture?>(() => DecodedPicture.Decode(sprite.Png, halved: Halves(sprite.Png, Halving))));
             if (lazy.IsValueCreated) return;
             if (lazy.Value is { } made) Interlocked.Add(ref _waitingBytes, made.Bytes);
             Interlocked.Increment(ref fresh);

@@ -38,6 +38,15 @@ internal static unsafe class PngRows
     public static bool Read(byte[] png, byte* into)
     {
         if (!CanRead(png, out var width, out var height)) return false;
+        var start = (nint)into;
+        return Read(png, y => start + (nint)((long)y * width * 4), null);
+    }
+
+    /// <summary>Reads the pixels row by row: row y (width × 4 bytes) goes where <paramref name="rowAt"/> says, and
+    /// <paramref name="rowDone"/> hears of it once it is written; false as for <see cref="Read(byte[], byte*)"/>.</summary>
+    public static bool Read(byte[] png, Func<int, nint> rowAt, Action<int>? rowDone)
+    {
+        if (!CanRead(png, out var width, out var height)) return false;
         var channels = png[25] == Rgba ? 4 : 3;
         var stride = width * channels;
         try
@@ -49,7 +58,7 @@ internal static unsafe class PngRows
             {
                 if (inflate.ReadAtLeast(row, row.Length, throwOnEndOfStream: false) < row.Length) return false;
                 if (!Unfilter(row[0], row.AsSpan(1), above, channels)) return false;
-                var line = into + (long)y * width * 4;
+                var line = (byte*)rowAt(y);
                 if (channels == 4) row.AsSpan(1).CopyTo(new Span<byte>(line, stride));
                 else
                     for (int x = 0, s = 1; x < width; x++, s += 3)
@@ -60,6 +69,7 @@ internal static unsafe class PngRows
                         line[x * 4 + 3] = 255;
                     }
                 row.AsSpan(1).CopyTo(above);
+                rowDone?.Invoke(y);
             }
             // To the end of the stream, so its checksum is checked: nothing may follow the last row.
             return inflate.Read(row, 0, 1) == 0;

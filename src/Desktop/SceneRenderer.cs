@@ -65,6 +65,9 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>Pictures uploaded so far (distinct contents).</summary>
     public int TextureCount => _textures.Count;
 
+    /// <summary>Of those, the ones held from level 1 down (<see cref="WholeChains"/>).</summary>
+    internal int HalvedTextures => _textures.HalvedCount;
+
     /// <summary>Uploads at most one picture decoded ahead; call between frames. Returns whether it did.</summary>
     public bool UploadAhead() => _textures.UploadAhead();
 
@@ -82,6 +85,12 @@ public sealed class SceneRenderer : IDisposable
     /// its corner on a pixel corner) samples the nearest texel of that level instead of filtering: every pixel centre
     /// falls on a texel centre of the level its filter would read, so filtering gives that texel anyway.</summary>
     public bool TexelForTexel { get; set; } = true;
+
+    /// <summary>Whether every picture drawn has its whole mip chain on the card. Off, a picture as large as the canvas is
+    /// held from level 1 down while the window shows it at half size or less (the top level is never read then: the
+    /// level of detail is 1 or more, and the levels below are the same bytes), and is made whole at once before a frame
+    /// that draws it larger.</summary>
+    public bool WholeChains { get; set; }
 
     /// <summary>Pictures the last <see cref="Draw"/> drew texel for texel (<see cref="TexelForTexel"/>).</summary>
     public int LastTexelCopies { get; private set; }
@@ -101,6 +110,7 @@ public sealed class SceneRenderer : IDisposable
         {
             Raylib.ClearBackground(BarColor);
             if (!(view.Scale > 0)) return;
+            _textures.Halving = view.Scale <= 0.5f;
             int x = (int)MathF.Round(view.OffsetX), y = (int)MathF.Round(view.OffsetY);
             int w = (int)MathF.Round(view.Width), h = (int)MathF.Round(view.Height);
             Raylib.BeginScissorMode(x, y, w, h);
@@ -372,7 +382,9 @@ public sealed class SceneRenderer : IDisposable
         if (!Shape(node, view, out var p, out var width, out var height) || Outside(p, width, height, view)) return;
         bool opaque = false;
         PixelBox content = default, solid = default;
-        var texture = image.Sprite == null ? null : _textures.Get(image.Sprite, out opaque, out content, out solid);
+        var texture = image.Sprite == null ? null
+            : WholeChains ? _textures.Get(image.Sprite, out opaque, out content, out solid, float.PositiveInfinity, float.PositiveInfinity, true)
+            : _textures.Get(image.Sprite, out opaque, out content, out solid, width, height, p.Degrees != 0f);
         var tint = Premultiplied(colour);
         var item = new Item { Node = node, Component = image, P = p, Width = width, Height = height, Texture = texture, Tint = tint, Pieces = -1, Level = -1 };
         if (texture is not { } t)

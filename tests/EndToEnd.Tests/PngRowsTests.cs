@@ -49,7 +49,26 @@ public sealed unsafe class PngRowsTests
             .SequenceEqual(new Span<byte>(rows.Level(0, out _, out _), (int)rows.Bytes)), $"{what}: the pixels differ");
     }
 
-    public static TheoryData<string> Kinds => new() { "rgba", "rgb", "one pixel", "odd size", "truncated", "damaged", "gray" };
+    /// <summary>Read halved, a picture of even sides holds levels 1 down, the same bytes as the whole chain's, with the
+    /// top level's opacity and boxes; any other is read whole.</summary>
+    private static void SameHalved(byte[] png, string what)
+    {
+        using var halved = DecodedPicture.Decode(png, halved: true);
+        using var general = DecodedPicture.Decode(png, rowByRow: false);
+        Assert.True((halved == null) == (general == null), $"{what}: one decoder refused it");
+        if (halved == null || general == null) return;
+        var even = PngRows.CanRead(png, out _, out _) && DecodedPicture.Halvable(general.Width, general.Height);
+        Assert.Equal(even ? 1 : 0, halved.FromLevel);
+        Assert.Equal((general.Width, general.Height, general.Levels, general.Opaque, general.Content, general.Solid),
+            (halved.Width, halved.Height, halved.Levels, halved.Opaque, halved.Content, halved.Solid));
+        var from = halved.FromLevel;
+        var below = general.Bytes - (general.Level(from, out _, out _) - general.Level(0, out _, out _));
+        Assert.Equal(below, halved.Bytes);
+        Assert.True(new Span<byte>(general.Level(from, out _, out _), (int)below)
+            .SequenceEqual(new Span<byte>(halved.Level(from, out _, out _), (int)halved.Bytes)), $"{what}: the levels below differ");
+    }
+
+    public static TheoryData<string> Kinds => new() { "rgba", "rgb", "even", "one pixel", "odd size", "truncated", "damaged", "gray" };
 
     [Theory]
     [MemberData(nameof(Kinds))]
@@ -60,6 +79,7 @@ public sealed unsafe class PngRowsTests
         {
             "rgba" => rgba,
             "rgb" => Png(64, 33, PixelFormat.UncompressedR8G8B8, img => Noise(img, 2)),
+            "even" => Png(66, 42, PixelFormat.UncompressedR8G8B8A8, img => Noise(img, 6)),
             "one pixel" => Png(1, 1, PixelFormat.UncompressedR8G8B8A8, img => Noise(img, 3)),
             "odd size" => Png(3, 130, PixelFormat.UncompressedR8G8B8A8, img => Noise(img, 4)),
             "truncated" => rgba[..(rgba.Length / 2)],
@@ -67,8 +87,9 @@ public sealed unsafe class PngRowsTests
             "gray" => Png(20, 20, PixelFormat.UncompressedGrayscale, img => Noise(img, 5)), // not ours: the general decoder's
             _ => throw new ArgumentException(kind),
         };
-        Assert.Equal(kind is "rgba" or "rgb" or "one pixel" or "odd size" or "truncated" or "damaged", PngRows.CanRead(png, out _, out _));
+        Assert.Equal(kind is "rgba" or "rgb" or "even" or "one pixel" or "odd size" or "truncated" or "damaged", PngRows.CanRead(png, out _, out _));
         Same(png, kind);
+        SameHalved(png, kind);
     }
 
     [Fact]
@@ -82,6 +103,7 @@ public sealed unsafe class PngRowsTests
             var png = archive.ReadSprite(name)!.Png;
             Assert.True(PngRows.CanRead(png, out _, out _), $"{name} is not read row by row");
             Same(png, name);
+            SameHalved(png, name);
         }
     }
 }

@@ -331,6 +331,53 @@ public sealed unsafe class SceneRendererTests
         Assert.Equal(0, differing);
     }
 
+    [Theory]
+    [InlineData(0.5f, 0f, true)]     // the default window: level 1 texel for texel
+    [InlineData(0.3f, 0f, true)]     // between levels 1 and 2
+    [InlineData(0.4f, 17f, false)]   // turned: made whole before the draw
+    [InlineData(0.75f, 0f, false)]   // drawn larger than half: made whole
+    [InlineData(1f, 0f, false)]
+    public void A_canvas_sized_picture_held_from_level_1_down_draws_as_its_whole_chain(float scale, float degrees, bool staysHalved)
+    {
+        var backdrop = new Sprite("backdrop", Screen.Width, Screen.Height, NoisePng(Screen.Width, Screen.Height, 3));
+        SceneTree Scene(float s, float turn = 0f)
+        {
+            var tree = WhiteScene(out var root);
+            root.LocalScale = new Vector3(s, s, 1);
+            Box("Backdrop", 540, 960, Screen.Width, Screen.Height, White, root, backdrop).LocalEuler = new Vector3(0, 0, turn);
+            return tree;
+        }
+        PngPixels Shot(SceneRenderer renderer, SceneTree tree)
+        {
+            var file = Path.Combine(Path.GetTempPath(), $"mindmint-halved-{Guid.NewGuid():N}.png");
+            try
+            {
+                Assert.True(renderer.SaveCanvas(tree, file));
+                return PngPixels.Load(file);
+            }
+            finally { File.Delete(file); }
+        }
+        static int Differing(PngPixels a, PngPixels b)
+        {
+            var n = 0;
+            for (var y = 0; y < a.Height; y++)
+                for (var x = 0; x < a.Width; x++)
+                    if (!a[x, y].Equals(b[x, y])) n++;
+            return n;
+        }
+
+        using var whole = new SceneRenderer(null) { WholeChains = true, TexelForTexel = false };
+        using var renderer = new SceneRenderer(null);
+        // First shown in a half-size window: held halved. Then drawn at the case's size.
+        var small = Shot(renderer, Scene(0.5f));
+        Assert.Equal(1, renderer.HalvedTextures);
+        Assert.Equal(0, Differing(Shot(whole, Scene(0.5f)), small));
+        Assert.Equal(0, whole.HalvedTextures);
+        var drawn = Shot(renderer, Scene(scale, degrees));
+        Assert.Equal(0, Differing(Shot(whole, Scene(scale, degrees)), drawn));
+        Assert.Equal(staysHalved ? 1 : 0, renderer.HalvedTextures);
+    }
+
     [Fact]
     public void Pictures_wholly_off_the_canvas_are_not_drawn_and_those_reaching_in_are()
     {
