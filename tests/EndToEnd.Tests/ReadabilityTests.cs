@@ -122,8 +122,52 @@ public sealed class ReadabilityTests
             }
         }
         Assert.True(banner && interstitial, $"an ad was not read: banner {banner}, interstitial {interstitial}");
+        Assert.Equal(0, session.Quit());
+
+        // Again with only the second network filling: its video unlocks Number Order, whose screens are read too.
+        // A fresh folder: the first session used up the day's videos.
+        using var secondData = new DataFolderSeed("read-second-" + language);
+        using var second = GameSession.Start(secondData.Args.Concat(new[]
+        {
+            "--language", language, "--ad-fill-admob", "0", "--ad-fill-video", "1",
+            "--ad-load-seconds", "0.2", "--ad-video-seconds", "1", "--ad-close-seconds", "1",
+        }));
+        driver = second.Driver;
+        driver.WaitSeconds(1.0);
+        const string unlock = ui + "/MiniGameUnlockWindow";
+        const string video = "AdStage/VideoAds_rewardedVideo";
+        const string number = ui + "/NumberGame";
+        Click(GameSession.GamesButton);
+        driver.WaitSeconds(0.7);
+        Click(GameSession.GamesScreen + "/NumberGame");
+        Assert.True(driver.WaitUntil(() => driver.Shown(unlock)), "no unlock window");
+        driver.WaitSeconds(0.5); // pop-in
+        Click(unlock + "/window/CostBtn");
+        Assert.True(driver.WaitUntil(() => driver.Shown(video + "/SkipBtn")), "the second network's video did not come up");
+        Read(video, "video-playing");
+        Assert.True(driver.WaitUntil(() => driver.Shown(video + "/CloseBtn"), frames: 300), "the second network's video did not come to its end");
+        Read(video, "video-ended");
+        Click(video + "/CloseBtn");
+        Assert.True(driver.WaitUntil(() => driver.Shown(unlock + "/window/UnlockedMoment")), "no unlock moment");
+        driver.WaitSeconds(0.3); // the moment pops in; it stays 1.2 s
+        var moment = Readability.Check(driver, unlock, folder, "unlocked");
+        read += moment.Read.Count;
+        faults.AddRange(moment.Faults);
+        Assert.True(driver.WaitUntil(() => driver.TryNode(number) != null), "Number Order did not start after its unlock");
+        if (driver.WaitUntil(() => driver.Shown(number + "/Guide"), frames: 60))
+        {
+            Read(number + "/Guide", "NumberGame-guide");
+            Click(number + "/Guide/window/OkBtn");
+        }
+        driver.WaitSeconds(2.0);
+        Read(number, "NumberGame-board");
+        Click(number + "/PauseBtn");
+        Read(number + "/PausePanel", "NumberGame-pause");
+        Click(number + "/PausePanel/window/EndRoundBtn");
+        Read(number + "/ResultPanel", "NumberGame-result");
+        Assert.Equal(0, second.Quit());
+
         Assert.True(read > 150, $"only {read} labels were read");
         Assert.True(faults.Count == 0, $"{faults.Count} labels are hard to read ({read} read):\n" + string.Join("\n", faults));
-        Assert.Equal(0, session.Quit());
     }
 }

@@ -57,7 +57,7 @@ internal static class BoardArt
     private static void NumberTile(SKCanvas c)
     {
         using var p = Rounded(Face, 34);
-        Button(c, p, Ink.Sky, lip: 8);
+        Button(c, p, Ink.Dark(Ink.Sky, 0.28f), lip: 8);
         var inner = Face;
         inner.Inflate(-12, -12);
         using var ip = Rounded(inner, 24);
