@@ -84,7 +84,7 @@ public static class GamesScreen
         unlock._costText = cost.Find("Text")!.Get<MindMint.Engine.UI.Text>();
         unlock._nextButton = SmallButton(kit, "NextBtn", -145, -230, "btn_blue", "unlock.next").Under(window).Inactive().Get<Button>();
         unlock._closeButton = SmallButton(kit, "LaterBtn", 0, -370, "btn_gray", "unlock.later").Under(window).Get<Button>();
-        var moment = Node("UnlockedMoment", 0, -290).Under(window).Inactive();
+        var moment = Node("UnlockedMoment", 0, -150).Under(window).Inactive();
         Node("Star", 0, 20).Under(moment).Picture(kit.Sprite("star_gold"));
         Node("Text", 0, -110, 700, 100).Under(moment).Words("unlock.done", 72, CoralInk);
         unlock._unlockedMoment = moment;

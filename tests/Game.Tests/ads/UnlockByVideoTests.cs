@@ -59,6 +59,7 @@ public class UnlockByVideoTests : IDisposable
             Assert.Equal("Unlocked!", window._unlockedMoment.Find("Text")!.Get<Text>()!.Content);
             Assert.Equal(1, audio.Count("once sfx_gift 1"));
             Assert.False(window._costButton!.Node.ActiveInHierarchy || window._closeButton!.Node.ActiveInHierarchy || window._closeBtn!.Node.ActiveInHierarchy);
+            Assert.False(window._unlockConditionsText!.Node.ActiveInHierarchy, "the window still asks for a video");
             Assert.False(Dismissal.CloseFrontmost(_w.H.Tree));
             Assert.DoesNotContain(_w.Canvas.Children, c => c.Name == "MemoryGame");
             _w.H.StepSeconds(MiniGameUnlockWindow.UnlockMomentSeconds);

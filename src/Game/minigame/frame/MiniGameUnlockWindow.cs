@@ -149,13 +149,15 @@ public sealed partial class MiniGameUnlockWindow : BaseWindow
         _isViewAd = false;
     }
 
-    /// <summary>A short moment of its own for the unlock: the buttons go, "Unlocked!" pops in with the gift sound, then
+    /// <summary>A short moment of its own for the unlock: the buttons and the condition go, "Unlocked!" pops in with the gift sound, then
     /// the window closes and <see cref="UnlockedEvent"/> starts the game.</summary>
     private void UnlockMoment()
     {
         _inMoment = true;
         foreach (var b in new[] { _closeBtn, _costButton, _nextButton, _closeButton })
             b?.Node.SetActive(false);
+        // "Watch a video to unlock" no longer holds.
+        _unlockConditionsText?.Node.SetActive(false);
         if (_unlockedMoment != null)
         {
             _unlockedMoment.SetActive(true);
