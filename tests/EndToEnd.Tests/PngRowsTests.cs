@@ -8,21 +8,6 @@ namespace MindMint.EndToEnd.Tests;
 /// <summary>Pictures read row by row into their block give exactly what the general decoder gives.</summary>
 public sealed unsafe class PngRowsTests
 {
-    /// <summary>A PNG of the image <paramref name="paint"/> fills (the writer picks each row's filter itself).</summary>
-    private static byte[] Png(int w, int h, PixelFormat format, Action<Raylib_cs.Image> paint)
-    {
-        var image = Raylib.GenImageColor(w, h, new Color(0, 0, 0, 0));
-        paint(image);
-        if (format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref image, format);
-        int size;
-        byte* data;
-        fixed (byte* type = ".png\0"u8) data = (byte*)Raylib.ExportImageToMemory(image, (sbyte*)type, &size);
-        var bytes = new Span<byte>(data, size).ToArray();
-        Raylib.MemFree(data);
-        Raylib.UnloadImage(image);
-        return bytes;
-    }
-
     private static void Noise(Raylib_cs.Image img, int seed)
     {
         var random = new Random(seed);
@@ -74,17 +59,17 @@ public sealed unsafe class PngRowsTests
     [MemberData(nameof(Kinds))]
     public void Made_pictures_and_broken_ones_read_as_the_general_decoder_reads_them(string kind)
     {
-        var rgba = Png(67, 41, PixelFormat.UncompressedR8G8B8A8, img => Noise(img, 1));
+        var rgba = MadePng.Of(67, 41, PixelFormat.UncompressedR8G8B8A8, img => Noise(img, 1));
         var png = kind switch
         {
             "rgba" => rgba,
-            "rgb" => Png(64, 33, PixelFormat.UncompressedR8G8B8, img => Noise(img, 2)),
-            "even" => Png(66, 42, PixelFormat.UncompressedR8G8B8A8, img => Noise(img, 6)),
-            "one pixel" => Png(1, 1, PixelFormat.UncompressedR8G8B8A8, img => Noise(img, 3)),
-            "odd size" => Png(3, 130, PixelFormat.UncompressedR8G8B8A8, img => Noise(img, 4)),
+            "rgb" => MadePng.Of(64, 33, PixelFormat.UncompressedR8G8B8, img => Noise(img, 2)),
+            "even" => MadePng.Of(66, 42, PixelFormat.UncompressedR8G8B8A8, img => Noise(img, 6)),
+            "one pixel" => MadePng.Of(1, 1, PixelFormat.UncompressedR8G8B8A8, img => Noise(img, 3)),
+            "odd size" => MadePng.Of(3, 130, PixelFormat.UncompressedR8G8B8A8, img => Noise(img, 4)),
             "truncated" => rgba[..(rgba.Length / 2)],
             "damaged" => rgba.Select((b, i) => i == rgba.Length / 2 ? (byte)(b ^ 0x5a) : b).ToArray(),
-            "gray" => Png(20, 20, PixelFormat.UncompressedGrayscale, img => Noise(img, 5)), // not ours: the general decoder's
+            "gray" => MadePng.Of(20, 20, PixelFormat.UncompressedGrayscale, img => Noise(img, 5)), // not ours: the general decoder's
             _ => throw new ArgumentException(kind),
         };
         Assert.Equal(kind is "rgba" or "rgb" or "even" or "one pixel" or "odd size" or "truncated" or "damaged", PngRows.CanRead(png, out _, out _));

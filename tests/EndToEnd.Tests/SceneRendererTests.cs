@@ -60,20 +60,6 @@ public sealed unsafe class SceneRendererTests
     private static readonly Color RedPixel = new(255, 0, 0, 255);
     private static readonly Color BluePixel = new(0, 0, 255, 255);
 
-    /// <summary>A PNG drawn by <paramref name="paint"/> on a transparent black image.</summary>
-    private static byte[] Png(int w, int h, Action<Raylib_cs.Image> paint)
-    {
-        var image = Raylib.GenImageColor(w, h, new Color(0, 0, 0, 0));
-        paint(image);
-        int size;
-        byte* data;
-        fixed (byte* type = ".png\0"u8) data = (byte*)Raylib.ExportImageToMemory(image, (sbyte*)type, &size);
-        var bytes = new Span<byte>(data, size).ToArray();
-        Raylib.MemFree(data);
-        Raylib.UnloadImage(image);
-        return bytes;
-    }
-
     [Fact]
     public void Pictures_fill_their_rectangles_in_tree_order_and_hidden_ones_are_skipped()
     {
@@ -130,9 +116,9 @@ public sealed unsafe class SceneRendererTests
     {
         var tree = WhiteScene(out var root);
         // A white square inside a transparent black picture, drawn at about a quarter of its size, off the pixel grid.
-        var square = new Sprite("square", 200, 200, Png(200, 200, img => Raylib.ImageDrawRectangle(ref img, 53, 53, 97, 97, WhitePixel)));
+        var square = new Sprite("square", 200, 200, MadePng.Of(200, 200, img => Raylib.ImageDrawRectangle(ref img, 53, 53, 97, 97, WhitePixel)));
         Box("Small", 300.3f, 1400.6f, 47, 47, White, root, square);
-        var halfRed = new Sprite("half", 32, 32, Png(32, 32, img => Raylib.ImageDrawRectangle(ref img, 0, 0, 32, 32, new Color(255, 0, 0, 128))));
+        var halfRed = new Sprite("half", 32, 32, MadePng.Of(32, 32, img => Raylib.ImageDrawRectangle(ref img, 0, 0, 32, 32, new Color(255, 0, 0, 128))));
         Box("HalfRed", 700, 1400, 200, 200, White, root, halfRed);
         Box("Tinted", 700, 900, 200, 200, new Rgba(0, 0, 1, 0.5f), root, halfRed); // blue tint × red = black, at a quarter
         var png = Render(tree);
@@ -167,8 +153,8 @@ public sealed unsafe class SceneRendererTests
     [MemberData(nameof(Covers))]
     public void What_an_opaque_picture_hides_is_skipped_and_the_canvas_stays_the_same(string cover, bool skips)
     {
-        var opaque = new Sprite("opaque", 8, 8, Png(8, 8, img => Raylib.ImageDrawRectangle(ref img, 0, 0, 8, 8, new Color(20, 160, 60, 255))));
-        var holed = new Sprite("holed", 8, 8, Png(8, 8, img =>
+        var opaque = new Sprite("opaque", 8, 8, MadePng.Of(8, 8, img => Raylib.ImageDrawRectangle(ref img, 0, 0, 8, 8, new Color(20, 160, 60, 255))));
+        var holed = new Sprite("holed", 8, 8, MadePng.Of(8, 8, img =>
         {
             Raylib.ImageDrawRectangle(ref img, 0, 0, 8, 8, new Color(20, 160, 60, 255));
             Raylib.ImageDrawPixel(ref img, 3, 3, new Color(0, 0, 0, 0));
@@ -225,8 +211,8 @@ public sealed unsafe class SceneRendererTests
     public void Drawing_pictures_only_where_they_can_change_a_pixel_changes_none(float scale, bool fading)
     {
         // A disc in the middle of a mostly transparent picture, and a panel opaque but for its rounded corners.
-        var disc = new Sprite("disc", 400, 400, Png(400, 400, img => Raylib.ImageDrawCircle(ref img, 200, 200, 60, new Color(250, 200, 30, 255))));
-        var panel = new Sprite("panel", 300, 300, Png(300, 300, img =>
+        var disc = new Sprite("disc", 400, 400, MadePng.Of(400, 400, img => Raylib.ImageDrawCircle(ref img, 200, 200, 60, new Color(250, 200, 30, 255))));
+        var panel = new Sprite("panel", 300, 300, MadePng.Of(300, 300, img =>
         {
             Raylib.ImageDrawRectangle(ref img, 40, 0, 220, 300, new Color(240, 240, 250, 255));
             Raylib.ImageDrawRectangle(ref img, 0, 40, 300, 220, new Color(240, 240, 250, 255));
@@ -275,7 +261,7 @@ public sealed unsafe class SceneRendererTests
     private static byte[] NoisePng(int w, int h, int seed)
     {
         var random = new Random(seed);
-        return Png(w, h, img =>
+        return MadePng.Of(w, h, img =>
         {
             var p = (byte*)img.Data;
             for (var i = 0; i < w * h * 4; i += 4)
@@ -405,7 +391,7 @@ public sealed unsafe class SceneRendererTests
     public void A_large_picture_uploaded_ahead_in_steps_draws_as_one_uploaded_at_once()
     {
         // Over 2 MB decoded: it goes to the card a band of rows and a mip level at a time.
-        var big = Png(1100, 1100, img =>
+        var big = MadePng.Of(1100, 1100, img =>
         {
             for (var i = 0; i < 11; i++)
                 Raylib.ImageDrawRectangle(ref img, i * 100, 0, 100, 1100, new Color((byte)(i * 23), (byte)(255 - i * 20), (byte)(i * 11 % 255), (byte)(255 - i * 9)));

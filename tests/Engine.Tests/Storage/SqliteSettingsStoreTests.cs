@@ -1,5 +1,6 @@
 using Microsoft.Data.Sqlite;
 using MindMint.Testing;
+using static MindMint.Testing.RawSqlite;
 
 namespace MindMint.Engine.Tests.Storage;
 
@@ -19,21 +20,6 @@ public sealed class SqliteSettingsStoreTests : IDisposable
 
     // Only lines about this test's folder count: other tests may log at the same time.
     private LogLine[] ErrorsHere() => _log.Lines.Where(l => l.Level == LogLevel.Error && l.Text.Contains(_dir)).ToArray();
-
-    private static SqliteConnection RawConnection(string path, SqliteOpenMode mode = SqliteOpenMode.ReadWrite)
-    {
-        var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Mode = mode, Pooling = false }.ToString());
-        c.Open();
-        return c;
-    }
-
-    private static object? RawScalar(SqliteConnection c, string sql, params (string Name, object Value)[] args)
-    {
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = sql;
-        foreach (var (name, value) in args) cmd.Parameters.AddWithValue(name, value);
-        return cmd.ExecuteScalar();
-    }
 
     [Fact]
     public void ValuesSurviveReopenAndMissingKeysReadAsDefaults()

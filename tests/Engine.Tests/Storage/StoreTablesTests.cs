@@ -1,4 +1,5 @@
 using Microsoft.Data.Sqlite;
+using MindMint.Testing;
 
 namespace MindMint.Engine.Tests.Storage;
 
@@ -19,11 +20,8 @@ public sealed class StoreTablesTests : IDisposable
 
     private static object? RawScalar(string path, string sql)
     {
-        using var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Pooling = false }.ToString());
-        c.Open();
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = sql;
-        return cmd.ExecuteScalar();
+        using var c = RawSqlite.RawConnection(path, SqliteOpenMode.ReadWriteCreate);
+        return RawSqlite.RawScalar(c, sql);
     }
 
     /// <summary>Notes in a table of their own (layout version 2), all kept in memory.</summary>

@@ -1,5 +1,6 @@
 using Microsoft.Data.Sqlite;
 using MindMint.Testing;
+using static MindMint.Testing.RawSqlite;
 
 namespace MindMint.Game.Tests.storage;
 
@@ -20,21 +21,6 @@ public sealed class GameStoreTests : IDisposable
     }
 
     private LogLine[] ErrorsHere() => _log.Lines.Where(l => l.Level == LogLevel.Error && l.Text.Contains(_dir)).ToArray();
-
-    private static SqliteConnection RawConnection(string path, SqliteOpenMode mode = SqliteOpenMode.ReadWrite)
-    {
-        var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Mode = mode, Pooling = false }.ToString());
-        c.Open();
-        return c;
-    }
-
-    private static object? RawScalar(SqliteConnection c, string sql, params (string Name, object Value)[] args)
-    {
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = sql;
-        foreach (var (name, value) in args) cmd.Parameters.AddWithValue(name, value);
-        return cmd.ExecuteScalar();
-    }
 
     [SmallDiskFact]
     public void OnAFullDiskEveryChangeIsKeptAndWrittenOnceThereIsRoomAgain()
